@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Florimble.Engine.Objects;
+
+/// <summary>
+/// Position, rotation about z (degrees, counter-clockwise) and local scale of a scene object,
+/// with an optional parent. A child follows its parent's position; parents do not rotate or
+/// scale their children, which is all the game's hierarchies need.
+/// </summary>
+public sealed class Transform
+{
+    private Vector3 _localPosition;
+    private Transform? _parent;
+    private List<Transform>? _children;
+
+    internal Transform(SceneObject owner)
+    {
+        SceneObject = owner;
+    }
+
+    public SceneObject SceneObject { get; }
+
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    /// <summary>Rotation about the z axis in degrees.</summary>
+    public float Rotation { get; set; }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set => _localPosition = value;
+    }
+
+    /// <summary>World position.</summary>
+    public Vector3 Position
+    {
+        get => _parent is null ? _localPosition : _parent.Position + _localPosition;
+        set => _localPosition = _parent is null ? value : value - _parent.Position;
+    }
+
+    public Transform? Parent => _parent;
+
+    public int ChildCount => _children?.Count ?? 0;
+
+    public Transform GetChild(int index) => _children![index];
+
+    /// <summary>Makes this transform a child of <paramref name="parent"/>, keeping its world position.</summary>
+    public void SetParent(Transform? parent)
+    {
+        if (ReferenceEquals(parent, _parent))
+        {
+            return;
+        }
+        for (Transform? p = parent; p is not null; p = p._parent)
+        {
+            if (ReferenceEquals(p, this))
+            {
+                throw new InvalidOperationException("a transform cannot become its own ancestor");
+            }
+        }
+        Vector3 world = Position;
+        _parent?._children?.Remove(this);
+        _parent = parent;
+        if (parent is not null)
+        {
+            (parent._children ??= new List<Transform>()).Add(this);
+        }
+        Position = world;
+    }
+
+    internal void DetachChildrenList(List<Transform> into)
+    {
+        if (_children is not null)
+        {
+            into.AddRange(_children);
+        }
+    }
+
+    internal void DetachFromParent()
+    {
+        _parent?._children?.Remove(this);
+        _parent = null;
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Florimble.Engine.Objects;
+using Florimble.Engine.Rendering;
+
+namespace Florimble.Engine.UI;
+
+/// <summary>
+/// A control of the screen overlay. Its object's position is its centre in screen pixels
+/// ((0, 0) bottom-left); <see cref="size"/> is its width and height in pixels. Controls are
+/// drawn above the world, in (layer, creation) order, and the hit tester takes the topmost.
+/// </summary>
+public abstract class UIControl : Component
+{
+    public Vector2 size { get; set; } = new(100f, 40f);
+
+    /// <summary>Canvas layer: higher layers are drawn above and take touches first.</summary>
+    public int layer { get; set; }
+
+    /// <summary>Takes touches at its rectangle (and so keeps them from what lies beneath).</summary>
+    public bool raycastTarget { get; set; }
+
+    public Vector2 Centre => new(Transform.Position.X, Transform.Position.Y);
+
+    public bool Contains(Vector2 point)
+    {
+        Vector2 c = Centre;
+        Vector2 half = size * 0.5f;
+        return point.X >= c.X - half.X && point.X <= c.X + half.X && point.Y >= c.Y - half.Y && point.Y <= c.Y + half.Y;
+    }
+
+    internal long DrawOrder => CreationOrder;
+}
+
+public enum TextAlignment
+{
+    Left,
+    Centre,
+    Right,
+}
+
+/// <summary>A text control.</summary>
+public sealed class Text : UIControl
+{
+    public string text { get; set; } = "";
+
+    public float fontSize { get; set; } = 28f;
+
+    public Color color { get; set; } = Color.White;
+
+    public TextAlignment alignment { get; set; } = TextAlignment.Centre;
+}
+
+public enum ImageFill
+{
+    /// <summary>The whole picture.</summary>
+    Simple,
+
+    /// <summary>Filled from the left by <see cref="Image.fillAmount"/> (a progress bar).</summary>
+    Horizontal,
+}
+
+/// <summary>An image control: a sprite (or a plain rectangle), a colour and a fill amount.</summary>
+public sealed class Image : UIControl
+{
+    private float _fillAmount = 1f;
+
+    public Image()
+    {
+        raycastTarget = true;
+    }
+
+    public Sprite? sprite { get; set; }
+
+    public Color color { get; set; } = Color.White;
+
+    public ImageFill fillMethod { get; set; } = ImageFill.Simple;
+
+    /// <summary>Corner rounding of a plain rectangle, in pixels.</summary>
+    public float cornerRadius { get; set; }
+
+    public float fillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+}
+
+/// <summary>
+/// A button: named click handlers, called in the order they were added when a touch that
+/// began on the button ends on it. A button that is not interactable takes the touch and does nothing.
+/// </summary>
+public sealed class Button : UIControl
+{
+    private readonly List<(string Name, Action Handler)> _handlers = new(1);
+
+    public Button()
+    {
+        raycastTarget = true;
+    }
+
+    public bool interactable { get; set; } = true;
+
+    public IReadOnlyList<(string Name, Action Handler)> Handlers => _handlers;
+
+    public void AddListener(string handlerName, Action handler) => _handlers.Add((handlerName, handler));
+
+    public bool HasHandler(string handlerName)
+    {
+        for (int i = 0; i < _handlers.Count; i++)
+        {
+            if (string.Equals(_handlers[i].Name, handlerName, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    internal void Click()
+    {
+        // A handler may add or remove handlers; run those present when the click came.
+        int n = _handlers.Count;
+        for (int i = 0; i < n && i < _handlers.Count; i++)
+        {
+            _handlers[i].Handler();
+        }
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Florimble.Engine.Frames;
+using Florimble.Engine.Input;
+using Florimble.Engine.Objects;
+
+namespace Florimble.Engine.UI;
+
+/// <summary>
+/// Turns the first touch into button clicks: the topmost active control that takes touches
+/// under the point is hit; a click happens when a touch that began on a button ends on the
+/// same button while it is interactable. Touches still reach the game as raw touches.
+/// </summary>
+public sealed class HitTester
+{
+    private readonly GameEngine _engine;
+    private Button? _pressed;
+
+    public HitTester(GameEngine engine)
+    {
+        _engine = engine;
+    }
+
+    /// <summary>While on, controls whose object is turned away (negative x or y scale) take no touches.</summary>
+    public bool ignoreReversedGraphics { get; set; }
+
+    internal void Dispatch()
+    {
+        InputState input = _engine.Input;
+        if (input.TouchCount == 0)
+        {
+            return;
+        }
+        Touch t = input.GetTouch(0);
+        if (t.Phase == TouchPhase.Began)
+        {
+            _pressed = HitAt(t.Position) as Button;
+        }
+        else if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+        {
+            Button? pressed = _pressed;
+            _pressed = null;
+            if (t.Phase == TouchPhase.Ended && pressed is not null && ReferenceEquals(HitAt(t.Position), pressed)
+                && pressed.interactable && pressed.Stage == LifeStage.Started)
+            {
+                pressed.Click();
+            }
+        }
+    }
+
+    /// <summary>The topmost active control at the point that takes touches, or null.</summary>
+    public UIControl? HitAt(Vector2 point)
+    {
+        UIControl? best = null;
+        IReadOnlyList<Component> all = _engine.Components;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not UIControl control || !control.raycastTarget || control.Stage != LifeStage.Started
+                || !control.SceneObject.ActiveInHierarchy || control.SceneObject.IsDestroying)
+            {
+                continue;
+            }
+            if (ignoreReversedGraphics && (control.Transform.LocalScale.X < 0f || control.Transform.LocalScale.Y < 0f))
+            {
+                continue;
+            }
+            if (!control.Contains(point))
+            {
+                continue;
+            }
+            if (best is null || control.layer > best.layer || (control.layer == best.layer && control.DrawOrder > best.DrawOrder))
+            {
+                best = control;
+            }
+        }
+        return best;
+    }
+}
