@@ -62,7 +62,7 @@ public abstract class Singleton<T> : Component
     }
 
     /// <summary>Any T destroyed (scene unload, explicit destruction, quit) ends the type's availability.</summary>
-    protected internal sealed override void OnDestroy()
+    protected sealed override void OnDestroy()
     {
         applicationIsQuitting = true;
     }
@@ -99,7 +99,7 @@ public abstract class SingletonParent<T> : Component
         }
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (_instance.IsAbsent())
         {
