@@ -56,4 +56,7 @@ public interface IPreferenceStore : IDisposable
 
     /// <summary>Writes the changes made since the last commit, in one transaction.</summary>
     void Commit();
+
+    /// <summary>Changes are waiting that could not (yet) be written.</summary>
+    bool HasUnsavedChanges { get; }
 }

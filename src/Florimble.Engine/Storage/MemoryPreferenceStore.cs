@@ -34,6 +34,8 @@ public class MemoryPreferenceStore : IPreferenceStore
     {
     }
 
+    public virtual bool HasUnsavedChanges => false;
+
     public virtual void Dispose()
     {
         GC.SuppressFinalize(this);

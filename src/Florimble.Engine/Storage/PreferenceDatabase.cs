@@ -1,0 +1,423 @@
+using System.Globalization;
+using Florimble.Engine.Logging;
+using Microsoft.Data.Sqlite;
+
+namespace Florimble.Engine.Storage;
+
+/// <summary>
+/// The SQLite file behind <see cref="SqlitePreferenceStore"/>: opening it, telling a damaged or
+/// foreign file from ours, moving such a file aside, and the statements a commit runs.
+/// Failures to reach the disk surface as exceptions; the store decides how to play on.
+/// </summary>
+internal sealed class PreferenceDatabase : IDisposable
+{
+    public const string FileName = "preferences.db";
+
+    /// <summary>"FLRB": marks the file as this game's, so another program's database is never taken for ours.</summary>
+    public const long ApplicationId = 0x464C5242;
+
+    public const long SchemaVersion = 1;
+
+    private const long KindInt = 0;
+    private const long KindFloat = 1;
+    private const long KindString = 2;
+
+    private const int SqliteError = 1;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteCantOpen = 14;
+    private const int SqliteNotADatabase = 26;
+
+    private const string Schema =
+        "CREATE TABLE prefs(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, " +
+        "int_value INTEGER, real_value REAL, text_value TEXT)";
+
+    private readonly SqliteConnection _connection;
+    private SqliteCommand? _begin;
+    private SqliteCommand? _commit;
+    private SqliteCommand? _put;
+    private SqliteCommand? _putRising;
+    private SqliteCommand? _delete;
+    private SqliteCommand? _deleteAll;
+
+    private PreferenceDatabase(SqliteConnection connection)
+    {
+        _connection = connection;
+    }
+
+    /// <summary>
+    /// Opens the store in <paramref name="folder"/> and reads every row into <paramref name="rows"/>.
+    /// A damaged or foreign file is moved aside (with a warning) and a new store is started.
+    /// Throws <see cref="IOException"/>, <see cref="UnauthorizedAccessException"/> or
+    /// <see cref="SqliteException"/> when the folder or the file cannot be used.
+    /// </summary>
+    public static PreferenceDatabase Open(string folder, Log log, List<KeyValuePair<string, PreferenceValue>> rows)
+    {
+        string path = Path.Combine(folder, FileName);
+        // A few rounds: each may find the file gone or replaced by a second game starting at the same time.
+        for (int round = 1; ; round++)
+        {
+            rows.Clear();
+            if (File.Exists(folder))
+            {
+                throw new IOException("the data folder is a file");
+            }
+            Directory.CreateDirectory(folder);
+            if (!File.Exists(path))
+            {
+                MoveOrphanJournalAside(path, log);
+                CreateStore(path);
+            }
+            // Checked before SQLite opens the file: SQLite would delete a journal beside an empty file
+            // or try to play a journal back into a file that is not a database, and the journal is evidence.
+            string? damage = CheckHeader(path);
+            if (damage is null)
+            {
+                SqliteConnection connection = Connect(path, SqliteOpenMode.ReadWrite);
+                try
+                {
+                    connection.Open();
+                    damage = Examine(connection, rows);
+                }
+                catch (SqliteException e) when (e.SqliteErrorCode == SqliteCantOpen && !File.Exists(path) && round < 3)
+                {
+                    connection.Dispose();
+                    continue;
+                }
+                catch
+                {
+                    connection.Dispose();
+                    throw;
+                }
+                if (damage is null)
+                {
+                    return new PreferenceDatabase(connection);
+                }
+                connection.Dispose();
+            }
+            if (round >= 3)
+            {
+                throw new IOException("the store is still damaged after a new one was started: " + damage);
+            }
+            string movedTo = MoveAside(path, damage);
+            log.Warning($"preferences: the store {path} is damaged ({damage}); it was moved to {movedTo} and a new store was started");
+        }
+    }
+
+    /// <summary>The text SQLite gives for an error, or the exception's own message.</summary>
+    public static string Reason(Exception e) => e is SqliteException s
+        ? SQLitePCL.raw.sqlite3_errstr(s.SqliteErrorCode).utf8_to_string()
+        : e.Message;
+
+    public void ReadAll(List<KeyValuePair<string, PreferenceValue>> rows) => ReadAll(_connection, rows);
+
+    private static void ReadAll(SqliteConnection connection, List<KeyValuePair<string, PreferenceValue>> rows)
+    {
+        rows.Clear();
+        using SqliteCommand select = connection.CreateCommand();
+        select.CommandText = "SELECT key, kind, int_value, real_value, text_value FROM prefs";
+        using SqliteDataReader reader = select.ExecuteReader();
+        while (reader.Read())
+        {
+            string key = reader.GetString(0);
+            long kind = reader.GetInt64(1);
+            if (kind == KindInt && !reader.IsDBNull(2))
+            {
+                rows.Add(new(key, new PreferenceValue(PreferenceKind.Int, reader.GetInt64(2), 0, null)));
+            }
+            else if (kind == KindFloat)
+            {
+                // SQLite keeps NaN as NULL, so NULL reads back as NaN.
+                double value = reader.IsDBNull(3) ? double.NaN : reader.GetDouble(3);
+                rows.Add(new(key, new PreferenceValue(PreferenceKind.Float, 0, value, null)));
+            }
+            else if (kind == KindString && !reader.IsDBNull(4))
+            {
+                rows.Add(new(key, PreferenceValue.OfString(reader.GetString(4))));
+            }
+            // Other rows (a kind this version does not know) stay on disk untouched.
+        }
+    }
+
+    public void BeginImmediate()
+    {
+        _begin ??= Command("BEGIN IMMEDIATE");
+        _begin.ExecuteNonQuery();
+    }
+
+    public void CommitTransaction()
+    {
+        _commit ??= Command("COMMIT");
+        _commit.ExecuteNonQuery();
+    }
+
+    public void DeleteAll()
+    {
+        _deleteAll ??= Command("DELETE FROM prefs");
+        _deleteAll.ExecuteNonQuery();
+    }
+
+    public void Delete(string key)
+    {
+        _delete ??= Command("DELETE FROM prefs WHERE key = $key", "$key");
+        _delete.Parameters[0].Value = key;
+        _delete.ExecuteNonQuery();
+    }
+
+    public void Put(string key, PreferenceValue value)
+    {
+        _put ??= Command(
+            "INSERT OR REPLACE INTO prefs(key, kind, int_value, real_value, text_value) VALUES ($key, $kind, $int, $real, $text)",
+            "$key", "$kind", "$int", "$real", "$text");
+        SqliteParameterCollection p = _put.Parameters;
+        p[0].Value = key;
+        switch (value.Kind)
+        {
+            case PreferenceKind.Int:
+                p[1].Value = KindInt;
+                p[2].Value = value.Int;
+                p[3].Value = DBNull.Value;
+                p[4].Value = DBNull.Value;
+                break;
+            case PreferenceKind.Float:
+                p[1].Value = KindFloat;
+                p[2].Value = DBNull.Value;
+                p[3].Value = double.IsNaN(value.Float) ? DBNull.Value : value.Float;
+                p[4].Value = DBNull.Value;
+                break;
+            default:
+                p[1].Value = KindString;
+                p[2].Value = DBNull.Value;
+                p[3].Value = DBNull.Value;
+                p[4].Value = value.Text ?? "";
+                break;
+        }
+        _put.ExecuteNonQuery();
+    }
+
+    /// <summary>Writes an int that must never go down on disk; returns the value the disk holds afterwards.</summary>
+    public long PutRising(string key, long value)
+    {
+        _putRising ??= Command(
+            "INSERT INTO prefs(key, kind, int_value, real_value, text_value) VALUES ($key, 0, $int, NULL, NULL) " +
+            "ON CONFLICT(key) DO UPDATE SET kind = 0, " +
+            "int_value = CASE WHEN prefs.kind = 0 AND prefs.int_value > excluded.int_value THEN prefs.int_value ELSE excluded.int_value END, " +
+            "real_value = NULL, text_value = NULL " +
+            "RETURNING int_value",
+            "$key", "$int");
+        _putRising.Parameters[0].Value = key;
+        _putRising.Parameters[1].Value = value;
+        return Convert.ToInt64(_putRising.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    public void Dispose()
+    {
+        // Closing rolls back a transaction a failed commit left open.
+        _begin?.Dispose();
+        _commit?.Dispose();
+        _put?.Dispose();
+        _putRising?.Dispose();
+        _delete?.Dispose();
+        _deleteAll?.Dispose();
+        _connection.Dispose();
+    }
+
+    private SqliteCommand Command(string text, params string[] parameters)
+    {
+        SqliteCommand command = _connection.CreateCommand();
+        command.CommandText = text;
+        foreach (string name in parameters)
+        {
+            command.Parameters.Add(new SqliteParameter(name, null));
+        }
+        return command;
+    }
+
+    private static SqliteConnection Connect(string path, SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = mode,
+        // Without pooling, closing releases the file, so a damaged one can be moved aside.
+        Pooling = false,
+        DefaultTimeout = 5,
+    }.ToString());
+
+    /// <summary>Null when the file is a sound store of ours (rows read), else why it is damaged.</summary>
+    private static string? Examine(SqliteConnection connection, List<KeyValuePair<string, PreferenceValue>> rows)
+    {
+        try
+        {
+            Execute(connection, "PRAGMA busy_timeout=5000");
+            string check = Convert.ToString(Scalar(connection, "PRAGMA integrity_check(1)"), CultureInfo.InvariantCulture) ?? "";
+            if (check != "ok")
+            {
+                // The check's report spans lines; the warning must stay one line.
+                return "integrity check: " + string.Join(' ', check.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
+            }
+            long applicationId = Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture);
+            long tables = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table'"), CultureInfo.InvariantCulture);
+            long ours = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'prefs'"), CultureInfo.InvariantCulture);
+            if (applicationId == ApplicationId)
+            {
+                if (ours == 0)
+                {
+                    return "the prefs table is missing";
+                }
+            }
+            else if (applicationId != 0 || tables > 0)
+            {
+                return applicationId == 0
+                    ? "it is another program's database"
+                    : "it is another program's database, application id 0x" + ((uint)applicationId).ToString("X8", CultureInfo.InvariantCulture);
+            }
+            Execute(connection, "PRAGMA journal_mode=DELETE; PRAGMA synchronous=EXTRA");
+            if (applicationId == 0)
+            {
+                // An SQLite file without tables holds nothing to lose: make it ours.
+                Execute(connection, StartSchema);
+            }
+            try
+            {
+                ReadAll(connection, rows);
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == SqliteError)
+            {
+                return "the prefs table has the wrong columns";
+            }
+            return null;
+        }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            return Reason(e);
+        }
+    }
+
+    /// <summary>True for the errors that mean the file itself is broken, not the disk or the folder.</summary>
+    public static bool IsDamage(Exception e) => e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase };
+
+    private static readonly byte[] s_header = "SQLite format 3\0"u8.ToArray();
+
+    /// <summary>Null when the file starts as an SQLite database (or is gone), else why it is damaged.</summary>
+    private static string? CheckHeader(string path)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (file.Length == 0)
+            {
+                // A store of ours is never empty (it is built aside and moved in whole): this is lost data.
+                return "the file is empty";
+            }
+            Span<byte> start = stackalloc byte[16];
+            if (file.Length < 100 || file.ReadAtLeast(start, start.Length, throwOnEndOfStream: false) < start.Length
+                || !start.SequenceEqual(s_header))
+            {
+                return "file is not a database";
+            }
+            return null;
+        }
+        catch (FileNotFoundException)
+        {
+            // Moved away by another game just now; opening it finds out what took its place.
+            return null;
+        }
+    }
+
+    private static string StartSchema => "BEGIN IMMEDIATE; " + Schema + "; " +
+        "PRAGMA application_id=" + ApplicationId.ToString(CultureInfo.InvariantCulture) + "; " +
+        "PRAGMA user_version=" + SchemaVersion.ToString(CultureInfo.InvariantCulture) + "; COMMIT";
+
+    /// <summary>
+    /// Builds a new store under a name of its own and moves it into place whole, so no other game
+    /// ever sees a half-made (empty) file where the store belongs.
+    /// </summary>
+    private static void CreateStore(string path)
+    {
+        string temp = path + ".new-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        // A leftover of this process id is our own unfinished work, not a user's file.
+        File.Delete(temp);
+        File.Delete(temp + "-journal");
+        using (SqliteConnection connection = Connect(temp, SqliteOpenMode.ReadWriteCreate))
+        {
+            connection.Open();
+            Execute(connection, "PRAGMA busy_timeout=5000; PRAGMA journal_mode=DELETE; PRAGMA synchronous=EXTRA");
+            Execute(connection, StartSchema);
+        }
+        try
+        {
+            File.Move(temp, path, overwrite: false);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another game started the store first; use theirs.
+            File.Delete(temp);
+        }
+    }
+
+    /// <summary>
+    /// A journal whose store is gone would be rolled back into the new store and damage it,
+    /// so it goes aside before a new store takes the name.
+    /// </summary>
+    private static void MoveOrphanJournalAside(string path, Log log)
+    {
+        if (File.Exists(path + "-journal"))
+        {
+            string movedTo = MoveAside(path, "");
+            log.Warning($"preferences: a journal without its store was found beside {path}; it was moved to {movedTo}-journal");
+        }
+    }
+
+    /// <summary>Moves the store and its journal to the first free "damaged-N" names; returns the store's new name.</summary>
+    private static string MoveAside(string path, string damage)
+    {
+        string journal = path + "-journal";
+        for (int n = 1; ; n++)
+        {
+            string target = path + ".damaged-" + n.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(target) || File.Exists(target + "-journal") || Directory.Exists(target))
+            {
+                continue;
+            }
+            try
+            {
+                if (File.Exists(path))
+                {
+                    File.Move(path, target, overwrite: false);
+                }
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+                continue;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"the store is damaged ({damage}) and cannot be moved aside: {e.Message}", e);
+            }
+            if (File.Exists(journal))
+            {
+                try
+                {
+                    File.Move(journal, target + "-journal", overwrite: false);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new IOException($"the journal {journal} cannot be moved aside: {e.Message}", e);
+                }
+            }
+            return target;
+        }
+    }
+
+    private static void Execute(SqliteConnection connection, string text)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = text;
+        command.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection connection, string text)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = text;
+        return command.ExecuteScalar();
+    }
+}
