@@ -1,0 +1,125 @@
+using Florimble.Engine.Objects;
+
+/// <summary>
+/// The level-mode grid: one bubble reference per cell, [row, col]. It has one spare row below
+/// the rows in play; a bubble reaching it has lost the level, so Reset and the colour scan skip
+/// it while Count, MaxRow and Recalculate still see it. The grid refers to bubbles; the scene
+/// owns them.
+/// </summary>
+public class BubbleGrid : Component
+{
+    private readonly int _rows;
+    private readonly int _cols;
+    private readonly Bubble?[,] _grids;
+
+    public BubbleGrid()
+    {
+        _rows = G.rows + 1;
+        _cols = G.cols;
+        _grids = new Bubble?[_rows, _cols];
+    }
+
+    public Bubble? Get(Index idx) => Get(idx.row, idx.col);
+
+    public Bubble? Get(int row, int col)
+    {
+        Bubble? b = _grids[row, col];
+        return b.IsAbsent() ? null : b;
+    }
+
+    public void Set(Index idx, Bubble? bubble) => Set(idx.row, idx.col, bubble);
+
+    public void Set(int row, int col, Bubble? bubble) => _grids[row, col] = bubble;
+
+    /// <summary>Forgets the cell's bubble; the bubble object itself is left alone.</summary>
+    public void Remove(Index idx) => _grids[idx.row, idx.col] = null;
+
+    /// <summary>Moves every bubble, spare row included, to its cell centre in <paramref name="rect"/>.</summary>
+    public void Recalculate(LBRect rect)
+    {
+        for (int row = 0; row < _rows; row++)
+        {
+            for (int col = 0; col < _cols; col++)
+            {
+                Bubble? b = _grids[row, col];
+                if (!b.IsAbsent())
+                {
+                    b!.Transform.Position = Misc.IndexToPosition(rect, new Index(row, col), -1f);
+                }
+            }
+        }
+    }
+
+    /// <summary>The distinct colours on the rows in play, in reading order of first appearance.</summary>
+    public List<Bubble.Type> GetAllUniqueTypes()
+    {
+        var types = new List<Bubble.Type>(Bubble.maxNormalColorType);
+        for (int row = 0; row < G.rows; row++)
+        {
+            for (int col = 0; col < G.cols; col++)
+            {
+                Bubble? b = _grids[row, col];
+                if (!b.IsAbsent() && !types.Contains(b!.type))
+                {
+                    types.Add(b.type);
+                }
+            }
+        }
+        return types;
+    }
+
+    /// <summary>Destroys the bubbles on the rows in play and empties their cells.</summary>
+    public void Reset()
+    {
+        for (int row = 0; row < G.rows; row++)
+        {
+            for (int col = 0; col < G.cols; col++)
+            {
+                Bubble? b = _grids[row, col];
+                if (!b.IsAbsent())
+                {
+                    b!.Engine.Destroy(b.SceneObject);
+                }
+                _grids[row, col] = null;
+            }
+        }
+    }
+
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            for (int row = 0; row < _rows; row++)
+            {
+                for (int col = 0; col < _cols; col++)
+                {
+                    if (!_grids[row, col].IsAbsent())
+                    {
+                        n++;
+                    }
+                }
+            }
+            return n;
+        }
+    }
+
+    /// <summary>The lowest occupied row (largest index), or -1 for an empty grid.</summary>
+    public int MaxRow
+    {
+        get
+        {
+            for (int row = _rows - 1; row >= 0; row--)
+            {
+                for (int col = 0; col < _cols; col++)
+                {
+                    if (!_grids[row, col].IsAbsent())
+                    {
+                        return row;
+                    }
+                }
+            }
+            return -1;
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using System.Globalization;
+using Florimble.Engine.Assets;
+
+/// <summary>
+/// The process-wide level store: parses the level data text once per run and hands out levels
+/// by their 0-based number. A failed or impossible parse leaves it not loaded, so the next
+/// request tries again.
+/// </summary>
+public class Levels : Singleton<Levels>
+{
+    /// <summary>The level data text from the scene; when absent it is fetched as "leveldata".</summary>
+    public TextAsset? data;
+
+    private List<LevelData> _levels = new();
+    private bool _loaded;
+
+    /// <summary>Written by the set-ups (the level being played); nothing reads it.</summary>
+    public int current { get; set; }
+
+    /// <summary>Levels parsed so far; does not trigger a parse.</summary>
+    public int Count => _levels.Count;
+
+    protected override void OnStart()
+    {
+        // Placed in the first scene; without this its scene's unload would end the singleton.
+        Engine.DontDestroyOnLoad(SceneObject);
+    }
+
+    /// <summary>Parses the text unless already loaded; throws <see cref="LevelDataException"/> on an over-long row.</summary>
+    public void Load()
+    {
+        if (_loaded)
+        {
+            return;
+        }
+        _levels = new List<LevelData>();
+        data ??= Engine.Resources.LoadText("leveldata");
+        if (data is null)
+        {
+            Engine.Log.Error("[Levels] level data is null!");
+            return;
+        }
+        LevelText.Parse(data.text, _levels);
+        Engine.Log.Info("level count " + _levels.Count.ToString(CultureInfo.InvariantCulture));
+        _loaded = true;
+    }
+
+    /// <summary>The level of 0-based <paramref name="number"/>, or null past the last one.</summary>
+    public LevelData? GetLevel(int number)
+    {
+        if (!_loaded)
+        {
+            Load();
+        }
+        return number < _levels.Count ? _levels[number] : null;
+    }
+}

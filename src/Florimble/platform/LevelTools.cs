@@ -1,0 +1,47 @@
+using Florimble.Engine.Hosting;
+
+/// <summary>The levels commands: dump and check a level data text.</summary>
+public static class LevelTools
+{
+    public static int Dump(string file, TextWriter stdout, TextWriter stderr)
+    {
+        if (ReadText(file, stderr) is not string text)
+        {
+            return ExitCodes.BadArguments;
+        }
+        LevelDump dump = LevelFile.Dump(text, file);
+        stdout.Write(dump.Output);
+        if (dump.Error is not null)
+        {
+            stderr.WriteLine(dump.Error);
+        }
+        return dump.ExitCode;
+    }
+
+    public static int Check(string file, TextWriter stdout, TextWriter stderr)
+    {
+        if (ReadText(file, stderr) is not string text)
+        {
+            return ExitCodes.BadArguments;
+        }
+        LevelCheck check = LevelFile.Check(text);
+        foreach (LevelProblem problem in check.Problems)
+        {
+            stdout.WriteLine(problem.Format(file));
+        }
+        return check.ExitCode;
+    }
+
+    private static string? ReadText(string file, TextWriter stderr)
+    {
+        try
+        {
+            return File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"florimble: cannot read the level file {file}: {e.Message}");
+            return null;
+        }
+    }
+}
