@@ -1,0 +1,63 @@
+using Florimble.Engine.Storage;
+using QALIX;
+
+public class DataGameTests
+{
+    [Fact]
+    public void First_run_writes_the_three_settings_and_a_second_call_changes_nothing()
+    {
+        var store = new MemoryPreferenceStore();
+        using var t = new TestEngine(preferences: store);
+        DataGame.initKey();
+        Assert.Equal(new[] { "levelmax=1", "music=1", "sound=1" }, store.Entries().Select(e => $"{e.Key}={e.Value}"));
+
+        store.SetInt("sound", 0);
+        store.DeleteKey("music");
+        DataGame.initKey();
+        Assert.Equal(0, DataGame.getI_PlayPref(DataGame.sound));
+        Assert.Equal(0, DataGame.getI_PlayPref(DataGame.music));
+    }
+
+    [Fact]
+    public void Absent_keys_read_as_zero_and_level_keys_are_plain_decimal()
+    {
+        using var t = new TestEngine();
+        Assert.Equal(0, DataGame.GetStateLevel(9));
+        Assert.Equal(0f, DataGame.getF_PlayPref("nothing"));
+        Assert.Equal("", DataGame.getS_PlayPref("nothing"));
+        DataGame.setI_PlayPref(DataGame.KeyOfLevel(9), 2);
+        Assert.Equal(2, t.Engine.Preferences.GetInt("level9"));
+        Assert.Equal("level120", DataGame.KeyOfLevel(120));
+    }
+
+    [Theory]
+    [InlineData("levelmax", true)]
+    [InlineData("level0", true)]
+    [InlineData("level417", true)]
+    [InlineData("level", false)]
+    [InlineData("level-1", false)]
+    [InlineData("levelx", false)]
+    [InlineData("sound", false)]
+    [InlineData("music", false)]
+    public void Only_progress_keys_are_kept_from_being_lowered(string key, bool rising)
+    {
+        Assert.Equal(rising, DataGame.IsProgressKey(key));
+    }
+
+    [Fact]
+    public void A_relaunch_starts_the_globals_at_zero_while_the_store_keeps_its_values()
+    {
+        var store = new MemoryPreferenceStore();
+        using (new TestEngine(preferences: store))
+        {
+            Utils.levelSelect = 7;
+            Utils.countInterstitial = 2;
+            Utils.countRateGame = 19;
+            Utils.gamerun = true;
+            DataGame.setI_PlayPref(DataGame.levelmax, 8);
+        }
+        using var relaunched = new TestEngine(preferences: store);
+        Assert.Equal((false, 0, 0, 0), (Utils.gamerun, Utils.levelSelect, Utils.countInterstitial, Utils.countRateGame));
+        Assert.Equal(8, DataGame.getI_PlayPref(DataGame.levelmax));
+    }
+}
