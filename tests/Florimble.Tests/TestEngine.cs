@@ -14,10 +14,10 @@ internal sealed class TestEngine : IDisposable
             Seed = seed,
             ScreenWidth = width,
             ScreenHeight = height,
-            Preferences = preferences ?? new MemoryPreferenceStore(),
+            Preferences = _ => preferences ?? new MemoryPreferenceStore(),
+            LogSinks = [LogLines],
             SceneLoadFrames = sceneLoadFrames,
         });
-        Engine.Log.AddSink(LogLines);
         Engine.MakeCurrent();
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Florimble.Engine.Assets;
+using Florimble.Engine.Audio;
 using Florimble.Engine.Input;
 using Florimble.Engine.Logging;
 using Florimble.Engine.Objects;
@@ -26,7 +27,11 @@ public sealed class EngineSetup
 
     public int ScreenHeight { get; init; } = 960;
 
-    public IPreferenceStore? Preferences { get; init; }
+    /// <summary>Makes the preference store, given the engine's log (so the store can report what it finds).</summary>
+    public Func<Log, IPreferenceStore>? Preferences { get; init; }
+
+    /// <summary>Where log lines go from the first line on.</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 
     public string AssetFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -46,7 +51,7 @@ public sealed class GameEngine : IDisposable
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _components = new();
-    private readonly List<(Component Component, IFrameUpdate Update)> _updates = new();
+    private readonly List<UpdateEntry> _updates = new();
     private readonly List<Component> _awaitingCreate = new();
     private List<Component> _awaitingStart = new();
     private List<Component> _awaitingStartNext = new();
@@ -64,13 +69,18 @@ public sealed class GameEngine : IDisposable
     {
         Time = new Time();
         Log = new Log(() => Time.FrameCount);
+        foreach (ILogSink sink in setup.LogSinks)
+        {
+            Log.AddSink(sink);
+        }
         Random = new RandomSource(setup.Seed);
         Input = new InputState();
         Input.SetScreenSize(setup.ScreenWidth, setup.ScreenHeight);
-        Preferences = setup.Preferences ?? new MemoryPreferenceStore();
+        Preferences = setup.Preferences?.Invoke(Log) ?? new MemoryPreferenceStore();
         Resources = new ResourceLoader(setup.AssetFolder, Log);
         Scenes = new SceneManager(this, Math.Max(1, setup.SceneLoadFrames));
         HitTester = new HitTester(this);
+        Audio = new AudioSystem();
     }
 
     /// <summary>The engine whose frame is running (or that was made last), for static accessors.</summary>
@@ -94,9 +104,14 @@ public sealed class GameEngine : IDisposable
 
     public HitTester HitTester { get; }
 
+    public AudioSystem Audio { get; }
+
     public IInputSource? InputSource { get; set; }
 
     public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>The screen point that scripted shots aim from (the launcher); the play scenes set it.</summary>
+    public Func<Vector2?>? AimOrigin { get; set; }
 
     /// <summary>Called after the frame's writes are committed; the host may add its own end-of-frame work.</summary>
     public event Action? FrameEnded;
@@ -120,13 +135,33 @@ public sealed class GameEngine : IDisposable
     /// 2. start the components created since the last frame, in creation order;
     /// 3. per-frame calls, in creation order;
     /// 4. routines waiting for the next frame, for seconds, for an operation or another routine;
-    /// 5. draw;
+    /// 5. draw, and bring the audio device in line with the sources;
     /// 6. routines waiting for the end of the frame;
     /// 7. destroy what was marked (and what a delayed destruction has reached);
     /// 8. finish a scene load whose time has come;
     /// 9. commit the frame's preference writes in one transaction.
     /// </summary>
     public void RunFrame(float deltaTime)
+    {
+        if (InFrame)
+        {
+            throw new InvalidOperationException("a frame is already running");
+        }
+        InFrame = true;
+        try
+        {
+            RunFrameSteps(deltaTime);
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    /// <summary>True while <see cref="RunFrame"/> runs.</summary>
+    public bool InFrame { get; private set; }
+
+    private void RunFrameSteps(float deltaTime)
     {
         MakeCurrent();
         Time.Advance(deltaTime);
@@ -146,6 +181,7 @@ public sealed class GameEngine : IDisposable
         try
         {
             Renderer?.Draw(this);
+            Audio.Step(Time.UnscaledDeltaTime);
         }
         catch (Exception e)
         {
@@ -220,7 +256,7 @@ public sealed class GameEngine : IDisposable
         _components.Add(component);
         if (component is IFrameUpdate update)
         {
-            _updates.Add((component, update));
+            _updates.Add(new UpdateEntry(component, update, component.SceneObject));
         }
         _awaitingCreate.Add(component);
         if (_buildDepth == 0)
@@ -241,10 +277,10 @@ public sealed class GameEngine : IDisposable
             }
             c.Stage = LifeStage.Created;
             _awaitingStart.Add(c);
-            Guard(c.OnCreate);
+            Guard(c.InvokeCreate);
             if (c.Stage == LifeStage.Created && c.SceneObject.ActiveInHierarchy && !c.SceneObject.IsDestroying)
             {
-                Guard(c.OnEnable);
+                Guard(c.InvokeEnable);
             }
         }
         _awaitingCreate.Clear();
@@ -269,7 +305,7 @@ public sealed class GameEngine : IDisposable
             Component c = obj.Components[i];
             if (c.Stage is LifeStage.Created or LifeStage.Started)
             {
-                Guard(c.OnEnable);
+                Guard(c.InvokeEnable);
             }
         }
         for (int i = 0; i < obj.Transform.ChildCount; i++)
@@ -387,24 +423,25 @@ public sealed class GameEngine : IDisposable
                 continue;
             }
             c.Stage = LifeStage.Started;
-            Guard(c.OnStart);
+            Guard(c.InvokeStart);
         }
         starting.Clear();
     }
 
     private void RunUpdates()
     {
-        int n = _updates.Count;
-        for (int i = 0; i < n; i++)
+        // Components added during the loop join the list's end and wait for their start.
+        ReadOnlySpan<UpdateEntry> entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_updates);
+        for (int i = 0; i < entries.Length; i++)
         {
-            (Component c, IFrameUpdate u) = _updates[i];
-            if (c.Stage != LifeStage.Started || !c.SceneObject.ActiveInHierarchy)
+            ref readonly UpdateEntry entry = ref entries[i];
+            if (!entry.Object.ActiveInHierarchy || entry.Component.Stage != LifeStage.Started)
             {
                 continue;
             }
             try
             {
-                u.OnUpdate();
+                entry.Update.OnUpdate();
             }
             catch (Exception e)
             {
@@ -469,7 +506,7 @@ public sealed class GameEngine : IDisposable
             c.Stage = LifeStage.Destroying;
             if (hadCreated)
             {
-                Guard(c.OnDestroy);
+                Guard(c.InvokeDestroy);
             }
             c.Stage = LifeStage.Destroyed;
         }
@@ -624,6 +661,8 @@ public sealed class GameEngine : IDisposable
                 break;
         }
     }
+
+    private readonly record struct UpdateEntry(Component Component, IFrameUpdate Update, SceneObject Object);
 
     // ---- faults and shutdown ----------------------------------------------------------------
 

@@ -29,24 +29,33 @@ public abstract class Component
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
     /// <summary>Runs once when the component is created (after its object has been built).</summary>
-    protected internal virtual void OnCreate()
+    protected virtual void OnCreate()
     {
     }
 
     /// <summary>Runs once, before the first frame in which the component's object is active.</summary>
-    protected internal virtual void OnStart()
+    protected virtual void OnStart()
     {
     }
 
     /// <summary>Runs each time the object becomes active in the hierarchy, and at creation when it is.</summary>
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
     /// <summary>Runs once when the component's object is destroyed.</summary>
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
+
+    // The engine calls the hooks through these, so that overrides in every assembly are plain 'protected override'.
+    internal void InvokeCreate() => OnCreate();
+
+    internal void InvokeStart() => OnStart();
+
+    internal void InvokeEnable() => OnEnable();
+
+    internal void InvokeDestroy() => OnDestroy();
 
     public override string ToString() => $"{_sceneObject?.Name ?? "?"} ({GetType().Name})";
 }

@@ -30,19 +30,19 @@ public sealed class SceneObject
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => _activeSelf;
 
-    /// <summary>Active and every ancestor active.</summary>
-    public bool ActiveInHierarchy
+    /// <summary>Active and every ancestor active (kept up to date on every change, as the frame loop reads it for each call).</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    private bool _activeInHierarchy = true;
+
+    /// <summary>Recomputes the hierarchy flag of this object and its descendants after a change above or at it.</summary>
+    internal void RefreshHierarchyActive()
     {
-        get
+        Transform? parent = Transform.Parent;
+        _activeInHierarchy = _activeSelf && (parent is null || parent.SceneObject._activeInHierarchy);
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            for (Transform? t = Transform; t is not null; t = t.Parent)
-            {
-                if (!t.SceneObject._activeSelf)
-                {
-                    return false;
-                }
-            }
-            return true;
+            Transform.GetChild(i).SceneObject.RefreshHierarchyActive();
         }
     }
 
@@ -67,6 +67,7 @@ public sealed class SceneObject
         }
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        RefreshHierarchyActive();
         if (!wasActive && ActiveInHierarchy)
         {
             Engine.OnBecameActive(this);

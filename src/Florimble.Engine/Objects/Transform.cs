@@ -66,6 +66,7 @@ public sealed class Transform
             (parent._children ??= new List<Transform>()).Add(this);
         }
         Position = world;
+        SceneObject.RefreshHierarchyActive();
     }
 
     internal void DetachChildrenList(List<Transform> into)
@@ -80,5 +81,6 @@ public sealed class Transform
     {
         _parent?._children?.Remove(this);
         _parent = null;
+        SceneObject.RefreshHierarchyActive();
     }
 }

@@ -100,6 +100,10 @@ public sealed class SceneManager
     /// <summary>Loads a scene at once, outside the frame loop (the scene a run opens on).</summary>
     public void LoadNow(string name)
     {
+        if (_engine.InFrame)
+        {
+            throw new InvalidOperationException("a scene is loaded at once only outside a frame; during play use LoadSceneAsync");
+        }
         int index = IndexOf(name);
         if (index < 0)
         {

@@ -40,12 +40,15 @@ public sealed class HitTester
             Button? pressed = _pressed;
             _pressed = null;
             if (t.Phase == TouchPhase.Ended && pressed is not null && ReferenceEquals(HitAt(t.Position), pressed)
-                && pressed.interactable && pressed.Stage == LifeStage.Started)
+                && pressed.interactable && IsLive(pressed))
             {
                 pressed.Click();
             }
         }
     }
+
+    // Controls take touches from their creation on, also in the frame before their start hook runs.
+    private static bool IsLive(Component c) => c.Stage is LifeStage.Created or LifeStage.Started;
 
     /// <summary>The topmost active control at the point that takes touches, or null.</summary>
     public UIControl? HitAt(Vector2 point)
@@ -54,7 +57,7 @@ public sealed class HitTester
         IReadOnlyList<Component> all = _engine.Components;
         for (int i = 0; i < all.Count; i++)
         {
-            if (all[i] is not UIControl control || !control.raycastTarget || control.Stage != LifeStage.Started
+            if (all[i] is not UIControl control || !control.raycastTarget || !IsLive(control)
                 || !control.SceneObject.ActiveInHierarchy || control.SceneObject.IsDestroying)
             {
                 continue;

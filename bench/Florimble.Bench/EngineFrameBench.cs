@@ -1,0 +1,71 @@
+using BenchmarkDotNet.Attributes;
+using Florimble.Engine.Frames;
+using Florimble.Engine.Objects;
+
+/// <summary>
+/// One engine frame with 1,000 components that have a per-frame hook and 1,000 that have none,
+/// against the baseline: a plain loop over 1,000 objects calling one virtual method each.
+/// </summary>
+[MemoryDiagnoser]
+public class EngineFrameBench
+{
+    private const int Count = 1000;
+    private GameEngine _engine = null!;
+    private Ticker[] _plain = null!;
+
+    public abstract class Tickable
+    {
+        public abstract void Tick();
+    }
+
+    public sealed class Ticker : Tickable
+    {
+        public int Ticks;
+
+        public override void Tick() => Ticks++;
+    }
+
+    public sealed class Updating : Component, IFrameUpdate
+    {
+        public int Ticks;
+
+        public void OnUpdate() => Ticks++;
+    }
+
+    public sealed class Idle : Component
+    {
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _engine = new GameEngine(new EngineSetup { Seed = 1 });
+        for (int i = 0; i < Count; i++)
+        {
+            _engine.CreateObject("u" + i).AddComponent<Updating>();
+            _engine.CreateObject("i" + i).AddComponent<Idle>();
+        }
+        _engine.RunFrame(1f / 60f);
+        _plain = new Ticker[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            _plain[i] = new Ticker();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _engine.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void PlainVirtualLoop()
+    {
+        Tickable[] items = _plain;
+        for (int i = 0; i < items.Length; i++)
+        {
+            items[i].Tick();
+        }
+    }
+
+    [Benchmark]
+    public void EngineFrame() => _engine.RunFrame(1f / 60f);
+}

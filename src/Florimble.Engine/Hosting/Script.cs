@@ -1,0 +1,177 @@
+using System.Globalization;
+
+namespace Florimble.Engine.Hosting;
+
+public enum ScriptVerb
+{
+    Wait,
+    Down,
+    Move,
+    Up,
+    Tap,
+    Press,
+    Shoot,
+    Key,
+    UntilLog,
+    ExpectLog,
+    ExpectNoLog,
+    ExpectText,
+    ExpectScene,
+    Screenshot,
+    Quit,
+}
+
+/// <summary>One line of an input script.</summary>
+public sealed record ScriptCommand(int Line, ScriptVerb Verb, float X = 0, float Y = 0, int Count = 0, string Text = "");
+
+/// <summary>A script file that could not be parsed: the line and what is wrong with it.</summary>
+public sealed class ScriptFormatException : Exception
+{
+    public ScriptFormatException(int line, string message)
+        : base(message)
+    {
+        Line = line;
+    }
+
+    public int Line { get; }
+}
+
+/// <summary>
+/// Parses input scripts: one command a line, blank lines and lines starting with '#' skipped.
+/// TEXT arguments are the rest of the line as it stands; wrapped in double quotes they lose the quotes.
+/// </summary>
+public static class ScriptParser
+{
+    public static List<ScriptCommand> Parse(string text)
+    {
+        var commands = new List<ScriptCommand>();
+        using var reader = new StringReader(text);
+        int lineNumber = 0;
+        string? line;
+        while ((line = reader.ReadLine()) is not null)
+        {
+            lineNumber++;
+            string trimmed = line.Trim();
+            if (trimmed.Length == 0 || trimmed[0] == '#')
+            {
+                continue;
+            }
+            commands.Add(ParseLine(lineNumber, trimmed));
+        }
+        return commands;
+    }
+
+    private static ScriptCommand ParseLine(int line, string text)
+    {
+        int space = text.IndexOfAny([' ', '\t']);
+        string verb = space < 0 ? text : text[..space];
+        string rest = space < 0 ? "" : text[(space + 1)..].TrimStart();
+        switch (verb)
+        {
+            case "wait":
+                return new ScriptCommand(line, ScriptVerb.Wait, Count: ParseCount(line, rest, "frame count"));
+            case "down":
+            case "move":
+            case "up":
+            case "tap":
+            {
+                (float x, float y) = ParsePoint(line, rest, verb);
+                ScriptVerb v = verb switch
+                {
+                    "down" => ScriptVerb.Down,
+                    "move" => ScriptVerb.Move,
+                    "up" => ScriptVerb.Up,
+                    _ => ScriptVerb.Tap,
+                };
+                return new ScriptCommand(line, v, x, y);
+            }
+            case "press":
+            {
+                string[] parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length is < 1 or > 2)
+                {
+                    throw new ScriptFormatException(line, "press takes a handler name and an optional index");
+                }
+                int k = parts.Length == 2 ? ParseCount(line, parts[1], "button index") : 0;
+                return new ScriptCommand(line, ScriptVerb.Press, Count: k, Text: parts[0]);
+            }
+            case "shoot":
+                if (!float.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out float angle) || !float.IsFinite(angle))
+                {
+                    throw new ScriptFormatException(line, $"shoot takes an angle in degrees, not '{rest}'");
+                }
+                return new ScriptCommand(line, ScriptVerb.Shoot, X: angle);
+            case "key":
+                if (rest.Length == 0 || rest.Contains(' ', StringComparison.Ordinal))
+                {
+                    throw new ScriptFormatException(line, "key takes one key name");
+                }
+                if (!Input.InputState.TryParseKey(rest, out _))
+                {
+                    throw new ScriptFormatException(line, $"unknown key '{rest}'");
+                }
+                return new ScriptCommand(line, ScriptVerb.Key, Text: rest);
+            case "until-log":
+            {
+                int sp = rest.IndexOf(' ', StringComparison.Ordinal);
+                string max = sp < 0 ? rest : rest[..sp];
+                string needle = sp < 0 ? "" : Unquote(rest[(sp + 1)..]);
+                int count = ParseCount(line, max, "frame limit");
+                if (needle.Length == 0)
+                {
+                    throw new ScriptFormatException(line, "until-log takes a frame limit and a text");
+                }
+                return new ScriptCommand(line, ScriptVerb.UntilLog, Count: count, Text: needle);
+            }
+            case "expect-log":
+                return new ScriptCommand(line, ScriptVerb.ExpectLog, Text: RequireText(line, verb, rest));
+            case "expect-no-log":
+                return new ScriptCommand(line, ScriptVerb.ExpectNoLog, Text: RequireText(line, verb, rest));
+            case "expect-text":
+                return new ScriptCommand(line, ScriptVerb.ExpectText, Text: Unquote(rest));
+            case "expect-scene":
+                return new ScriptCommand(line, ScriptVerb.ExpectScene, Text: RequireText(line, verb, rest));
+            case "screenshot":
+                return new ScriptCommand(line, ScriptVerb.Screenshot, Text: RequireText(line, verb, rest));
+            case "quit":
+                return new ScriptCommand(line, ScriptVerb.Quit);
+            default:
+                throw new ScriptFormatException(line, $"unknown command '{verb}'");
+        }
+    }
+
+    private static string RequireText(int line, string verb, string rest)
+    {
+        string text = Unquote(rest);
+        if (text.Length == 0)
+        {
+            throw new ScriptFormatException(line, $"{verb} takes a text");
+        }
+        return text;
+    }
+
+    internal static string Unquote(string text) =>
+        text.Length >= 2 && text[0] == '"' && text[^1] == '"' ? text[1..^1] : text;
+
+    private static int ParseCount(int line, string text, string what)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+        {
+            throw new ScriptFormatException(line, $"expected a {what} (a whole number from 0), not '{text}'");
+        }
+        return n;
+    }
+
+    private static (float X, float Y) ParsePoint(int line, string text, string verb)
+    {
+        string[] parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 2
+            && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+            && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+            && float.IsFinite(x) && float.IsFinite(y))
+        {
+            return (x, y);
+        }
+        throw new ScriptFormatException(line, $"{verb} takes two numbers X Y, not '{text}'");
+    }
+}

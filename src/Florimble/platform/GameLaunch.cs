@@ -1,0 +1,188 @@
+using System.Security.Cryptography;
+using Florimble.Engine;
+using Florimble.Engine.Frames;
+using Florimble.Engine.Hosting;
+using Florimble.Engine.Logging;
+using Florimble.Engine.Storage;
+using QALIX;
+
+/// <summary>What the command line asks of one run of the game.</summary>
+public sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+
+    public required string DataDir { get; init; }
+
+    public string? LevelsFile { get; init; }
+
+    public int ScreenWidth { get; init; } = 540;
+
+    public int ScreenHeight { get; init; } = 960;
+
+    public ulong? Seed { get; init; }
+
+    public string Scene { get; init; } = SceneList.GameLevel;
+
+    public string? ScriptFile { get; init; }
+
+    public string? LogFile { get; init; }
+
+    public string? SettingsFile { get; init; }
+
+    public float FrameTime { get; init; } = 1f / 60f;
+
+    public long? Frames { get; init; }
+}
+
+/// <summary>Opens the data folder, the log, the level file and the script, then runs the game.</summary>
+public static class GameLaunch
+{
+    /// <summary>Opens the preference store of a data folder, with the game's rule for progress keys.</summary>
+    public static IPreferenceStore OpenStore(string dataDir, Log log) =>
+        SqlitePreferenceStore.Open(dataDir, log, DataGame.IsProgressKey);
+
+    /// <summary>Runs the game; returns the exit code. <paramref name="configure"/> may add scenes (tests do).</summary>
+    public static int Run(LaunchOptions options, TextWriter stderr, Action<GameEngine>? configure = null)
+    {
+        if (!options.Headless)
+        {
+            stderr.WriteLine("florimble: the desktop window is not available in this build; run with --headless");
+            return ExitCodes.BadArguments;
+        }
+        string? problem = CheckReadable(options.LevelsFile, "level file")
+            ?? CheckReadable(options.ScriptFile, "script")
+            ?? CheckReadable(options.SettingsFile, "settings file");
+        if (problem is not null)
+        {
+            stderr.WriteLine("florimble: " + problem);
+            return ExitCodes.BadArguments;
+        }
+        List<ScriptCommand>? commands = null;
+        if (options.ScriptFile is not null)
+        {
+            try
+            {
+                commands = ScriptParser.Parse(File.ReadAllText(options.ScriptFile));
+            }
+            catch (ScriptFormatException e)
+            {
+                stderr.WriteLine($"{options.ScriptFile}:{e.Line}: {e.Message}");
+                return ExitCodes.BadArguments;
+            }
+        }
+        StreamWriter? logFile = null;
+        if (options.LogFile is not null)
+        {
+            try
+            {
+                logFile = new StreamWriter(options.LogFile, append: false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                stderr.WriteLine($"florimble: cannot write the log file {options.LogFile}: {e.Message}");
+                return ExitCodes.BadArguments;
+            }
+        }
+        try
+        {
+            return RunEngine(options, commands, stderr, logFile, configure);
+        }
+        finally
+        {
+            logFile?.Dispose();
+        }
+    }
+
+    private static int RunEngine(LaunchOptions options, List<ScriptCommand>? commands, TextWriter stderr, StreamWriter? logFile, Action<GameEngine>? configure)
+    {
+        // A launch starts every run-time global, singleton and pick memory afresh.
+        ProcessStatics.ResetAll();
+        ulong seed = options.Seed ?? (ulong)RandomNumberGenerator.GetInt32(int.MaxValue);
+        var runLog = new MemoryLogSink();
+        var sinks = new List<ILogSink> { new TextLogSink(stderr), runLog };
+        if (logFile is not null)
+        {
+            sinks.Add(new TextLogSink(logFile));
+        }
+        using var engine = new GameEngine(new EngineSetup
+        {
+            Seed = seed,
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
+            LogSinks = sinks,
+            Preferences = log => OpenStore(options.DataDir, log),
+        });
+        engine.MakeCurrent();
+        engine.Log.Info("seed " + seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (options.LevelsFile is not null)
+        {
+            engine.Resources.Override("leveldata", options.LevelsFile);
+        }
+        SceneList.Register(engine);
+        configure?.Invoke(engine);
+        if (!engine.Scenes.Has(options.Scene))
+        {
+            stderr.WriteLine($"florimble: no scene named '{options.Scene}' (scenes: {string.Join(", ", SceneList.Names)})");
+            return ExitCodes.BadArguments;
+        }
+        var script = commands is null ? null : new ScriptRunner(engine, commands, options.ScriptFile!, runLog);
+        var loop = new RunLoop(engine, script, options.Frames);
+        try
+        {
+            engine.Scenes.LoadNow(options.Scene);
+            if (engine.UnhandledExceptions > 0)
+            {
+                return ExitCodes.GameFault;
+            }
+            while (loop.Step(options.FrameTime))
+            {
+            }
+        }
+        catch (Exception e)
+        {
+            engine.ReportException(e);
+            return ExitCodes.GameFault;
+        }
+        finally
+        {
+            engine.Shutdown();
+        }
+        if (script?.Failure is not null)
+        {
+            stderr.WriteLine(script.Failure);
+        }
+        return loop.ExitCode ?? ExitCodes.Done;
+    }
+
+    private static string? CheckReadable(string? path, string what)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+        try
+        {
+            using FileStream _ = File.OpenRead(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"cannot read the {what} {path}: {e.Message}";
+        }
+    }
+
+    /// <summary>The data folder when none is given: $XDG_DATA_HOME/florimble, else ~/.local/share/florimble.</summary>
+    public static string DefaultDataDir()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, "florimble");
+        }
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "florimble");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "florimble");
+    }
+}
