@@ -1,0 +1,226 @@
+using System.Globalization;
+using Florimble.Engine.Frames;
+using Florimble.Engine.Input;
+using Florimble.Engine.Objects;
+using Florimble.Engine.Rendering;
+using Florimble.Engine.UI;
+
+namespace QALIX;
+
+/// <summary>
+/// The screen of both play scenes: the top label, the win, lose and pause panels, the Next,
+/// Restart, Menu and swap buttons, the sound and music switches, the back key, and the two
+/// anchors that place the launcher and the board's bottom.
+/// </summary>
+public class UIGamePlay : Component, IFrameUpdate
+{
+    /// <summary>The screen created last; the play controllers read its anchors here.</summary>
+    public static UIGamePlay? Local;
+
+    public PanelShow? panelWin;
+    public PanelShow? panelLose;
+    public PanelShow? panelMenu;
+    public Text? txtLevelwin;
+    public Text? txtLevelLose;
+    public Text? txtLevel;
+    public Image? imgBtnSound;
+    public Image? imgBtnMusic;
+    public Sprite?[] soundSprite = new Sprite?[2];
+    public Sprite?[] musicSprite = new Sprite?[2];
+    public int score;
+    public ArcadeManager? arcadeManager;
+
+    /// <summary>Screen-space anchor of the launcher (pixels, y up).</summary>
+    public Transform? posBallShooter;
+
+    /// <summary>Screen-space anchor of the board's bottom edge (pixels, y up).</summary>
+    public Transform? posBottom;
+
+    static UIGamePlay()
+    {
+        Florimble.Engine.ProcessStatics.Register(static () => Local = null);
+    }
+
+    private static PanelLoading Loading => UIAllGame.s_Instance!.panelLoading!;
+
+    private static SingletonSound? Sound => SingletonSound.instance;
+
+    protected override void OnCreate()
+    {
+        Local = this;
+    }
+
+    protected override void OnStart()
+    {
+        Utils.gamerun = true;
+        if (Loading.GetSceneName() == SceneList.MainPlayScene)
+        {
+            SetTextLevel();
+        }
+        Sound?.stopMusicGameLevel();
+        int m = (Utils.levelSelect % 13) + 2;
+        Engine.Log.Info("indexSound=" + m.ToString(CultureInfo.InvariantCulture));
+        Sound?.playMusicGameLevel(m);
+        ShowSwitch(imgBtnSound, soundSprite, DataGame.getI_PlayPref(DataGame.sound));
+        ShowSwitch(imgBtnMusic, musicSprite, DataGame.getI_PlayPref(DataGame.music));
+        Engine.Time.TimeScale = 1f;
+        AdmobController.s_Instance?.RequestInterstitial();
+        ReviewStarted?.Invoke(this);
+    }
+
+    /// <summary>Where the review prompt's preparation hooks in when the screen starts.</summary>
+    internal static Action<UIGamePlay>? ReviewStarted;
+
+    public void OnUpdate()
+    {
+        if (SceneObject.ActiveInHierarchy && Engine.Input.GetKeyDown(Key.Escape))
+        {
+            ShowPanelMenu();
+        }
+    }
+
+    public void SetTextLevel()
+    {
+        if (txtLevel is not null)
+        {
+            txtLevel.text = "Level " + (Utils.levelSelect + 1).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void SetTextScore(int value)
+    {
+        score = value;
+        if (txtLevel is not null)
+        {
+            txtLevel.text = "Score " + value.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void showPanelWin()
+    {
+        Engine.Time.TimeScale = 1f;
+        panelWin?.showPanel();
+        if (txtLevelwin is not null)
+        {
+            txtLevelwin.text = "Level " + (Utils.levelSelect + 1).ToString(CultureInfo.InvariantCulture);
+        }
+        Utils.gamerun = false;
+        Sound?.stopMusicGameLevel();
+    }
+
+    public void showPanelLose()
+    {
+        Engine.Time.TimeScale = 1f;
+        panelLose?.showPanel();
+        if (txtLevelLose is not null)
+        {
+            txtLevelLose.text = Loading.GetSceneName() == SceneList.Arcade
+                ? "Score " + score.ToString(CultureInfo.InvariantCulture)
+                : "Level " + (Utils.levelSelect + 1).ToString(CultureInfo.InvariantCulture);
+        }
+        Utils.gamerun = false;
+        Sound?.playSoundLose();
+        Sound?.stopMusicGameLevel();
+    }
+
+    /// <summary>Every restart and every return to the menu is an occasion; no pacing here.</summary>
+    public void ShowInterstitial()
+    {
+        Utils.countInterstitial++;
+        AdmobController.s_Instance?.ShowInterstitial(false);
+    }
+
+    public void button_restart()
+    {
+        Engine.Time.TimeScale = 1f;
+        Sound?.playSoundClick();
+        Engine.Scenes.LoadSceneAsync(Engine.Scenes.ActiveSceneIndex);
+        Loading.LoadSceneAsyncCurrent();
+        ShowInterstitial();
+    }
+
+    public void button_menu()
+    {
+        Sound?.playSoundClick();
+        Loading.LoadSceneAsync(SceneList.GameLevel);
+    }
+
+    public void button_next()
+    {
+        Engine.Time.TimeScale = 1f;
+        Sound?.playSoundClick();
+        Utils.levelSelect++;
+        Loading.LoadSceneAsync(SceneList.MainPlayScene);
+        Utils.countRateGame++;
+        if (Utils.countRateGame % 20 == 0)
+        {
+            NextReview?.Invoke(this);
+        }
+    }
+
+    /// <summary>Where the review prompt hooks in on every twentieth Next.</summary>
+    internal static Action<UIGamePlay>? NextReview;
+
+    public void ShowPanelMenu()
+    {
+        Sound?.playSoundClick();
+        Engine.Time.TimeScale = 0f;
+        panelMenu?.SceneObject.SetActive(true);
+    }
+
+    public void HidePanelMenu()
+    {
+        Sound?.playSoundClick();
+        Engine.Time.TimeScale = 1f;
+        panelMenu?.SceneObject.SetActive(false);
+    }
+
+    public void ReturnMenu()
+    {
+        Sound?.playSoundClick();
+        Engine.Time.TimeScale = 1f;
+        Loading.LoadSceneAsync(SceneList.GameLevel);
+        ShowInterstitial();
+    }
+
+    public void RefreshGame()
+    {
+        Engine.Time.TimeScale = 1f;
+        Sound?.playSoundClick();
+        if (Loading.GetSceneName() == SceneList.Arcade)
+        {
+            arcadeManager?.ChangeBubble();
+        }
+        else
+        {
+            BubbleManager.istance?.ChangeBubble();
+        }
+    }
+
+    public void ClickBtnSound()
+    {
+        Toggle(DataGame.sound, imgBtnSound, soundSprite, v => Sound?.SetVolumeSound(v));
+    }
+
+    public void ClickBtnMusic()
+    {
+        Toggle(DataGame.music, imgBtnMusic, musicSprite, v => Sound?.SetVolumeMusic(v));
+    }
+
+    /// <summary>The two switches: stored non-zero turns off (0), anything else turns on (1); heard at once.</summary>
+    internal static void Toggle(string key, Image? picture, Sprite?[] sprites, Action<int> setVolume)
+    {
+        int on = DataGame.getI_PlayPref(key) != 0 ? 0 : 1;
+        setVolume(on);
+        DataGame.setI_PlayPref(key, on);
+        ShowSwitch(picture, sprites, on);
+    }
+
+    internal static void ShowSwitch(Image? picture, Sprite?[] sprites, int stored)
+    {
+        if (picture is not null && sprites.Length >= 2)
+        {
+            picture.sprite = stored != 0 ? sprites[0] : sprites[1];
+        }
+    }
+}

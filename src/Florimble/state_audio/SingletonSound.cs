@@ -1,0 +1,148 @@
+using Florimble.Engine.Audio;
+using Florimble.Engine.Frames;
+using Florimble.Engine.Objects;
+
+namespace QALIX;
+
+/// <summary>
+/// Plays the background music and the click and lost sounds, one audio source per clip, and turns
+/// the saved switches into volumes. It registers itself and survives scene loads; a copy that a
+/// later scene brings removes itself.
+/// </summary>
+public class SingletonSound : Component
+{
+    public AudioSource[] lstSound = [];
+
+    /// <summary>How many leading clips get sources that do not loop (click and lost).</summary>
+    public int numberMaxMusicBackground;
+
+    /// <summary>0: click, 1: level lost, then the music tracks.</summary>
+    public AudioClip[] lstClip = [];
+
+    public int minMusicIndex = 2;
+    public int maxMusicIndex = 3;
+
+    private static SingletonSound? _instance;
+
+    static SingletonSound()
+    {
+        Florimble.Engine.ProcessStatics.Register(static () => _instance = null);
+    }
+
+    public static SingletonSound? instance
+    {
+        get
+        {
+            if (_instance.IsAbsent())
+            {
+                GameEngine engine = GameEngine.Current;
+                _instance = engine.FindObjectOfType<SingletonSound>();
+                if (_instance is not null)
+                {
+                    engine.DontDestroyOnLoad(_instance.SceneObject);
+                }
+            }
+            return _instance.IsAbsent() ? null : _instance;
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        if (_instance.IsAbsent())
+        {
+            _instance = this;
+            Engine.DontDestroyOnLoad(SceneObject);
+        }
+        else if (!ReferenceEquals(this, _instance))
+        {
+            Engine.Destroy(SceneObject);
+        }
+        createSound();
+    }
+
+    protected override void OnStart()
+    {
+        SetVolumeMusic(DataGame.getI_PlayPref(DataGame.music));
+        SetVolumeSound(DataGame.getI_PlayPref(DataGame.sound));
+    }
+
+    public void createSound()
+    {
+        lstSound = new AudioSource[lstClip.Length];
+        for (int i = 0; i < numberMaxMusicBackground && i < lstClip.Length; i++)
+        {
+            lstSound[i] = AddAudio(false, lstClip[i]);
+        }
+        for (int i = numberMaxMusicBackground; i < lstClip.Length; i++)
+        {
+            lstSound[i] = AddAudio(true, lstClip[i]);
+        }
+    }
+
+    public AudioSource AddAudio(bool loop, AudioClip clip)
+    {
+        AudioSource source = SceneObject.AddComponent<AudioSource>();
+        source.clip = clip;
+        source.loop = loop;
+        source.playOnAwake = false;
+        return source;
+    }
+
+    /// <summary>An index outside the music range picks a track at random (never the last, as the range's upper end is exclusive).</summary>
+    public void playMusicGameLevel(int indexMusic)
+    {
+        if (indexMusic < minMusicIndex || indexMusic > maxMusicIndex)
+        {
+            indexMusic = Engine.Random.Range(minMusicIndex, maxMusicIndex);
+        }
+        Source(indexMusic)?.Play();
+    }
+
+    public void stopMusicGameLevel()
+    {
+        for (int i = minMusicIndex; i <= maxMusicIndex; i++)
+        {
+            Source(i)?.Stop();
+        }
+    }
+
+    public void StopAllMusic()
+    {
+        foreach (AudioSource s in lstSound)
+        {
+            if (s.isPlaying)
+            {
+                s.Stop();
+            }
+        }
+    }
+
+    public void playSoundClick() => Source(0)?.Play();
+
+    public void playSoundLose() => Source(1)?.Play();
+
+    public void SetVolumeMusic(int i)
+    {
+        for (int k = minMusicIndex; k <= maxMusicIndex; k++)
+        {
+            if (Source(k) is AudioSource s)
+            {
+                s.volume = i;
+            }
+        }
+    }
+
+    public void SetVolumeSound(int i)
+    {
+        for (int k = 0; k <= 1; k++)
+        {
+            if (Source(k) is AudioSource s)
+            {
+                s.volume = i;
+            }
+        }
+    }
+
+    // A scene whose clip list is shorter than its indices plays nothing there instead of failing.
+    private AudioSource? Source(int index) => index >= 0 && index < lstSound.Length ? lstSound[index] : null;
+}
