@@ -11,6 +11,7 @@ public class EngineFrameBench
 {
     private const int Count = 1000;
     private GameEngine _engine = null!;
+    private GameEngine _empty = null!;
     private Ticker[] _plain = null!;
 
     public abstract class Tickable
@@ -46,6 +47,7 @@ public class EngineFrameBench
             _engine.CreateObject("i" + i).AddComponent<Idle>();
         }
         _engine.RunFrame(1f / 60f);
+        _empty = new GameEngine(new EngineSetup { Seed = 1 });
         _plain = new Ticker[Count];
         for (int i = 0; i < Count; i++)
         {
@@ -54,7 +56,11 @@ public class EngineFrameBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _engine.Dispose();
+    public void Cleanup()
+    {
+        _engine.Dispose();
+        _empty.Dispose();
+    }
 
     [Benchmark(Baseline = true)]
     public void PlainVirtualLoop()
@@ -68,4 +74,8 @@ public class EngineFrameBench
 
     [Benchmark]
     public void EngineFrame() => _engine.RunFrame(1f / 60f);
+
+    /// <summary>The frame's fixed cost: every step with nothing to do.</summary>
+    [Benchmark]
+    public void EmptyEngineFrame() => _empty.RunFrame(1f / 60f);
 }

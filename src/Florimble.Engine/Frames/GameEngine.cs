@@ -51,7 +51,9 @@ public sealed class GameEngine : IDisposable
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _components = new();
+    // Started components with a per-frame hook, kept in creation order.
     private readonly List<UpdateEntry> _updates = new();
+    private int _updateCursor;
     private readonly List<Component> _awaitingCreate = new();
     private List<Component> _awaitingStart = new();
     private List<Component> _awaitingStartNext = new();
@@ -254,10 +256,6 @@ public sealed class GameEngine : IDisposable
         component.CreationOrder = _creationCounter++;
         component.Stage = LifeStage.Added;
         _components.Add(component);
-        if (component is IFrameUpdate update)
-        {
-            _updates.Add(new UpdateEntry(component, update, component.SceneObject));
-        }
         _awaitingCreate.Add(component);
         if (_buildDepth == 0)
         {
@@ -423,31 +421,60 @@ public sealed class GameEngine : IDisposable
                 continue;
             }
             c.Stage = LifeStage.Started;
+            if (c is IFrameUpdate update)
+            {
+                AddUpdate(new UpdateEntry(c, update));
+            }
             Guard(c.InvokeStart);
         }
         starting.Clear();
     }
 
+    private void AddUpdate(UpdateEntry entry)
+    {
+        // Starts come in creation order nearly always; a late start (an object switched on later) is slotted in.
+        int i = _updates.Count;
+        while (i > 0 && _updates[i - 1].Component.CreationOrder > entry.Component.CreationOrder)
+        {
+            i--;
+        }
+        _updates.Insert(i, entry);
+    }
+
     private void RunUpdates()
     {
-        // Components added during the loop join the list's end and wait for their start.
-        ReadOnlySpan<UpdateEntry> entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_updates);
-        for (int i = 0; i < entries.Length; i++)
+        // The loop itself has no exception handler, so the JIT keeps it tight; a fault resumes after the failing call.
+        int n = _updates.Count;
+        _updateCursor = 0;
+        while (_updateCursor < n)
         {
-            ref readonly UpdateEntry entry = ref entries[i];
-            if (!entry.Object.ActiveInHierarchy || entry.Component.Stage != LifeStage.Started)
-            {
-                continue;
-            }
             try
             {
-                entry.Update.OnUpdate();
+                RunUpdatesFrom(n);
             }
             catch (Exception e)
             {
                 ReportException(e);
+                _updateCursor++;
             }
         }
+    }
+
+    private void RunUpdatesFrom(int count)
+    {
+        // Components started during the loop join the list and wait for the next frame; the span keeps
+        // the entries as they were when the loop began.
+        ReadOnlySpan<UpdateEntry> entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_updates);
+        for (int i = _updateCursor; i < count; i++)
+        {
+            _updateCursor = i;
+            UpdateEntry entry = entries[i];
+            if (entry.Component.ObjectActive)
+            {
+                entry.Update.OnUpdate();
+            }
+        }
+        _updateCursor = count;
     }
 
     private void DestroyMarked()
@@ -662,7 +689,7 @@ public sealed class GameEngine : IDisposable
         }
     }
 
-    private readonly record struct UpdateEntry(Component Component, IFrameUpdate Update, SceneObject Object);
+    private readonly record struct UpdateEntry(Component Component, IFrameUpdate Update);
 
     // ---- faults and shutdown ----------------------------------------------------------------
 

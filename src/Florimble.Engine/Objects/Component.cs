@@ -14,6 +14,9 @@ public abstract class Component
 
     public LifeStage Stage { get; internal set; }
 
+    /// <summary>A copy of its object's hierarchy flag, so the frame loop reads one object per call.</summary>
+    internal bool ObjectActive;
+
     /// <summary>Order of creation across the whole engine; per-frame calls follow it.</summary>
     internal long CreationOrder { get; set; }
 

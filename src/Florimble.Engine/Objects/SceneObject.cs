@@ -40,6 +40,10 @@ public sealed class SceneObject
     {
         Transform? parent = Transform.Parent;
         _activeInHierarchy = _activeSelf && (parent is null || parent.SceneObject._activeInHierarchy);
+        for (int i = 0; i < _components.Count; i++)
+        {
+            _components[i].ObjectActive = _activeInHierarchy;
+        }
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             Transform.GetChild(i).SceneObject.RefreshHierarchyActive();
@@ -79,6 +83,7 @@ public sealed class SceneObject
     {
         Engine.CheckUsable(this);
         component.Attach(this);
+        component.ObjectActive = _activeInHierarchy;
         _components.Add(component);
         Engine.Register(component);
         return component;
