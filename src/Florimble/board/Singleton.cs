@@ -82,33 +82,44 @@ public abstract class SingletonParent<T> : Component
         ProcessStatics.Register(static () => _instance = null);
     }
 
-    public static T? s_Instance
+    public static T? s_Instance => SceneRegistration.Lookup(ref _instance);
+
+    protected override void OnCreate() => SceneRegistration.Register(ref _instance, (T)(Component)this);
+}
+
+/// <summary>
+/// The self-registration that placed singletons share (the ad controller, the screen object, the
+/// music player): the first copy registers and survives scene loads, later copies remove themselves,
+/// and a lookup finds a loaded copy when none is registered.
+/// </summary>
+public static class SceneRegistration
+{
+    public static T? Lookup<T>(ref T? instance)
+        where T : Component
     {
-        get
+        if (instance.IsAbsent())
         {
-            if (_instance.IsAbsent())
+            GameEngine engine = GameEngine.Current;
+            instance = engine.FindObjectOfType<T>();
+            if (instance is not null)
             {
-                GameEngine engine = GameEngine.Current;
-                _instance = engine.FindObjectOfType<T>();
-                if (_instance is not null)
-                {
-                    engine.DontDestroyOnLoad(_instance.SceneObject);
-                }
+                engine.DontDestroyOnLoad(instance.SceneObject);
             }
-            return _instance.IsAbsent() ? null : _instance;
         }
+        return instance.IsAbsent() ? null : instance;
     }
 
-    protected override void OnCreate()
+    public static void Register<T>(ref T? instance, T self)
+        where T : Component
     {
-        if (_instance.IsAbsent())
+        if (instance.IsAbsent())
         {
-            _instance = (T)(Component)this;
-            Engine.DontDestroyOnLoad(SceneObject);
+            instance = self;
+            self.Engine.DontDestroyOnLoad(self.SceneObject);
         }
-        else if (!ReferenceEquals(this, _instance))
+        else if (!ReferenceEquals(self, instance))
         {
-            Engine.Destroy(SceneObject);
+            self.Engine.Destroy(self.SceneObject);
         }
     }
 }

@@ -1,5 +1,4 @@
 using Florimble.Engine.Audio;
-using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 
 namespace QALIX;
@@ -29,34 +28,11 @@ public class SingletonSound : Component
         Florimble.Engine.ProcessStatics.Register(static () => _instance = null);
     }
 
-    public static SingletonSound? instance
-    {
-        get
-        {
-            if (_instance.IsAbsent())
-            {
-                GameEngine engine = GameEngine.Current;
-                _instance = engine.FindObjectOfType<SingletonSound>();
-                if (_instance is not null)
-                {
-                    engine.DontDestroyOnLoad(_instance.SceneObject);
-                }
-            }
-            return _instance.IsAbsent() ? null : _instance;
-        }
-    }
+    public static SingletonSound? instance => SceneRegistration.Lookup(ref _instance);
 
     protected override void OnCreate()
     {
-        if (_instance.IsAbsent())
-        {
-            _instance = this;
-            Engine.DontDestroyOnLoad(SceneObject);
-        }
-        else if (!ReferenceEquals(this, _instance))
-        {
-            Engine.Destroy(SceneObject);
-        }
+        SceneRegistration.Register(ref _instance, this);
         createSound();
     }
 
