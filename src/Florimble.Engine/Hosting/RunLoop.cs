@@ -20,13 +20,16 @@ public sealed class RunLoop
     private readonly GameEngine _engine;
     private readonly ScriptRunner? _script;
     private readonly long? _frameLimit;
+    private readonly bool _stopOnFault;
     private long _framesRun;
 
-    public RunLoop(GameEngine engine, ScriptRunner? script, long? frameLimit)
+    /// <param name="stopOnFault">End the run (exit 3) after a frame in which game code threw; a window keeps playing instead.</param>
+    public RunLoop(GameEngine engine, ScriptRunner? script, long? frameLimit, bool stopOnFault = true)
     {
         _engine = engine;
         _script = script;
         _frameLimit = frameLimit;
+        _stopOnFault = stopOnFault;
         if (script is not null)
         {
             engine.InputSource = script;
@@ -53,7 +56,7 @@ public sealed class RunLoop
         _engine.RunFrame(deltaTime);
         _framesRun++;
         _script?.AfterFrame();
-        if (_engine.UnhandledExceptions > 0)
+        if (_stopOnFault && _engine.UnhandledExceptions > 0)
         {
             return End(ExitCodes.GameFault);
         }

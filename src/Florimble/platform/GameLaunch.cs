@@ -4,6 +4,7 @@ using Florimble.Engine.Frames;
 using Florimble.Engine.Hosting;
 using Florimble.Engine.Logging;
 using Florimble.Engine.Storage;
+using Florimble.Raylib;
 using QALIX;
 
 /// <summary>What the command line asks of one run of the game.</summary>
@@ -44,9 +45,9 @@ public static class GameLaunch
     /// <summary>Runs the game; returns the exit code. <paramref name="configure"/> may add scenes (tests do).</summary>
     public static int Run(LaunchOptions options, TextWriter stderr, Action<GameEngine>? configure = null)
     {
-        if (!options.Headless)
+        if (!options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is string noDisplay)
         {
-            stderr.WriteLine("florimble: the desktop window is not available in this build; run with --headless");
+            stderr.WriteLine("florimble: " + noDisplay);
             return ExitCodes.BadArguments;
         }
         string? problem = CheckReadable(options.LevelsFile, "level file")
@@ -126,16 +127,22 @@ public static class GameLaunch
             return ExitCodes.BadArguments;
         }
         var script = commands is null ? null : new ScriptRunner(engine, commands, options.ScriptFile!, runLog);
-        var loop = new RunLoop(engine, script, options.Frames);
+        var loop = new RunLoop(engine, script, options.Frames, stopOnFault: options.Headless);
+        int? windowExit = null;
         try
         {
             engine.Scenes.LoadNow(options.Scene);
-            if (engine.UnhandledExceptions > 0)
+            if (options.Headless && engine.UnhandledExceptions > 0)
             {
                 return ExitCodes.GameFault;
             }
-            while (loop.Step(options.FrameTime))
+            if (options.Headless)
             {
+                RunHeadless(loop, options.FrameTime);
+            }
+            else
+            {
+                windowExit = WindowHost.Run(engine, loop, script, new WindowOptions(), stderr);
             }
         }
         catch (Exception e)
@@ -151,7 +158,15 @@ public static class GameLaunch
         {
             stderr.WriteLine(script.Failure);
         }
-        return loop.ExitCode ?? ExitCodes.Done;
+        return windowExit ?? loop.ExitCode ?? ExitCodes.Done;
+    }
+
+    // Kept apart from the set-up so the loop stays small for the JIT.
+    private static void RunHeadless(RunLoop loop, float frameTime)
+    {
+        while (loop.Step(frameTime))
+        {
+        }
     }
 
     private static string? CheckReadable(string? path, string what)

@@ -1,0 +1,260 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Florimble.Engine.Frames;
+using Florimble.Engine.Objects;
+using Florimble.Engine.Rendering;
+using Florimble.Engine.UI;
+using Raylib_cs;
+using Camera = Florimble.Engine.Rendering.Camera;
+using Image = Florimble.Engine.UI.Image;
+using RColor = Raylib_cs.Color;
+using Rl = Raylib_cs.Raylib;
+using Transform = Florimble.Engine.Objects.Transform;
+
+namespace Florimble.Raylib.Drawing;
+
+/// <summary>
+/// Draws a frame into a texture of the game's own size: the camera's background, the world's
+/// sprites in (sorting order, creation) order, then the UI controls in (layer, creation) order.
+/// The draw path allocates nothing: its lists are reused and text layouts kept per control.
+/// </summary>
+internal sealed class SceneRenderer : IFrameRenderer, IDisposable
+{
+    /// <summary>Distance between the tops of two lines, in font sizes.</summary>
+    private const float LineSpacing = 1.15f;
+
+    private readonly PictureSheet _sheet;
+    private readonly int _width;
+    private readonly int _height;
+    private readonly List<WorldEntry> _world = new(256);
+    private readonly List<UiEntry> _ui = new(128);
+    private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
+    private readonly Func<char, float> _advance;
+
+    public SceneRenderer(PictureSheet sheet, int width, int height)
+    {
+        _sheet = sheet;
+        _width = width;
+        _height = height;
+        _advance = sheet.Font.Advance;
+        Target = Rl.LoadRenderTexture(width, height);
+        // The window scales this frame; filtering keeps the scaled picture smooth.
+        Rl.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
+        // A screenshot before the first frame shows black, not leftover memory.
+        Rl.BeginTextureMode(Target);
+        Rl.ClearBackground(RColor.Black);
+        Rl.EndTextureMode();
+    }
+
+    /// <summary>The last drawn frame, upside down as render textures are.</summary>
+    public RenderTexture2D Target { get; }
+
+    public void Draw(GameEngine engine)
+    {
+        Camera? camera = engine.MainCamera;
+        Collect(engine.Components, camera is not null);
+        Rl.BeginTextureMode(Target);
+        try
+        {
+            Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Rl.ClearBackground(Tints.Opaque(camera?.backgroundColor ?? Engine.Rendering.Color.Black));
+            if (camera is not null)
+            {
+                DrawWorld(camera);
+            }
+            DrawUi();
+        }
+        finally
+        {
+            Rl.EndBlendMode();
+            Rl.EndTextureMode();
+            _world.Clear();
+            _ui.Clear();
+        }
+    }
+
+    private void Collect(IReadOnlyList<Component> components, bool world)
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            switch (c)
+            {
+                case SpriteRenderer r when world && r.sprite is not null:
+                    _world.Add(new WorldEntry(r.sortingOrder, i, r));
+                    break;
+                case Image or Text:
+                    _ui.Add(new UiEntry(((UIControl)c).layer, i, (UIControl)c));
+                    break;
+            }
+        }
+        SortIfNeeded(_world);
+        SortIfNeeded(_ui);
+    }
+
+    private static void SortIfNeeded<T>(List<T> list)
+        where T : IComparable<T>
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            if (list[i - 1].CompareTo(list[i]) > 0)
+            {
+                // The entries' own comparison sorts without a comparer object or delegate.
+                list.Sort();
+                return;
+            }
+        }
+    }
+
+    private void DrawWorld(Camera camera)
+    {
+        float pixelsPerUnit = 1f / camera.UnitsPerPixel(_height);
+        for (int i = 0; i < _world.Count; i++)
+        {
+            SpriteRenderer r = _world[i].Renderer;
+            Sprite sprite = r.sprite!;
+            Transform t = r.Transform;
+            Vector3 scale = t.LocalScale;
+            float w = sprite.Size.X * scale.X * pixelsPerUnit;
+            float h = sprite.Size.Y * scale.Y * pixelsPerUnit;
+            Picture picture = _sheet.Resolve(sprite.Name);
+            Rectangle source = picture.Source;
+            // A negative scale mirrors the picture, as a negative source size tells the library.
+            if (w < 0f)
+            {
+                w = -w;
+                source.Width = -source.Width;
+            }
+            if (h < 0f)
+            {
+                h = -h;
+                source.Height = -source.Height;
+            }
+            Vector3 p = camera.WorldToScreenPoint(t.Position, _width, _height);
+            float x = p.X;
+            float y = _height - p.Y;
+            float reach = (w + h) * 0.5f;
+            if (w == 0f || h == 0f || x + reach < 0f || x - reach > _width || y + reach < 0f || y - reach > _height)
+            {
+                continue;
+            }
+            RColor tint = picture.Missing ? Tints.Missing(r.color) : Tints.Premultiplied(r.color);
+            // The game turns counter-clockwise with y up; the library turns clockwise with y down.
+            Rl.DrawTexturePro(picture.Texture, source, new Rectangle(x, y, w, h), new Vector2(w * 0.5f, h * 0.5f), -t.Rotation, tint);
+        }
+    }
+
+    private void DrawUi()
+    {
+        for (int i = 0; i < _ui.Count; i++)
+        {
+            UIControl control = _ui[i].Control;
+            Vector3 position = control.Transform.Position;
+            Vector3 scale = control.Transform.LocalScale;
+            Vector2 size = control.size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+            var centre = new Vector2(position.X, _height - position.Y);
+            if (control is Image image)
+            {
+                DrawImage(image, centre, size);
+            }
+            else
+            {
+                DrawText((Text)control, centre, size, MathF.Abs(scale.Y));
+            }
+        }
+    }
+
+    private void DrawImage(Image image, Vector2 centre, Vector2 size)
+    {
+        float fill = image.fillMethod == ImageFill.Horizontal ? image.fillAmount : 1f;
+        if (fill <= 0f || image.color.A <= 0f || size.X <= 0f || size.Y <= 0f)
+        {
+            return;
+        }
+        // Controls sit on whole pixels, where filtering leaves their edges sharp.
+        float left = MathF.Round(centre.X - (size.X * 0.5f));
+        float top = MathF.Round(centre.Y - (size.Y * 0.5f));
+        var rect = new Rectangle(left, top, MathF.Round(centre.X + (size.X * 0.5f)) - left, MathF.Round(centre.Y + (size.Y * 0.5f)) - top);
+        if (image.sprite is Sprite sprite)
+        {
+            Picture picture = _sheet.Resolve(sprite.Name);
+            Rectangle source = picture.Source;
+            source.Width *= fill;
+            rect.Width *= fill;
+            RColor tint = picture.Missing ? Tints.Missing(image.color) : Tints.Premultiplied(image.color);
+            Rl.DrawTexturePro(picture.Texture, source, rect, Vector2.Zero, 0f, tint);
+            return;
+        }
+        RColor colour = Tints.Premultiplied(image.color);
+        float radius = MathF.Min(image.cornerRadius, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        if (radius <= 0f)
+        {
+            rect.Width *= fill;
+            Rl.DrawRectangleRec(rect, colour);
+            return;
+        }
+        float roundness = 2f * radius / MathF.Min(rect.Width, rect.Height);
+        if (fill >= 1f)
+        {
+            Rl.DrawRectangleRounded(rect, roundness, 0, colour);
+            return;
+        }
+        // Cutting the shape keeps its rounded left end while the right edge stays straight.
+        Rl.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Round(rect.Width * fill), (int)rect.Height);
+        Rl.DrawRectangleRounded(rect, roundness, 0, colour);
+        Rl.EndScissorMode();
+    }
+
+    private void DrawText(Text text, Vector2 centre, Vector2 size, float scale)
+    {
+        string s = text.text;
+        float fontSize = text.fontSize * scale;
+        if (s.Length == 0 || fontSize <= 0f || text.color.A <= 0f)
+        {
+            return;
+        }
+        if (!_layouts.TryGetValue(text, out TextLayout? layout))
+        {
+            layout = new TextLayout();
+            _layouts.Add(text, layout);
+        }
+        if (!layout.IsFor(s, fontSize, size.X))
+        {
+            layout.Build(_advance, s, fontSize, size.X, _sheet.Font.BaseSize);
+        }
+        List<TextLayout.Line> lines = layout.Lines;
+        float lineHeight = fontSize * LineSpacing;
+        float top = centre.Y - (((lines.Count - 1) * lineHeight) + fontSize) * 0.5f;
+        float left = centre.X - (size.X * 0.5f);
+        RColor tint = Tints.Premultiplied(text.color);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            TextLayout.Line line = lines[i];
+            float x = text.alignment switch
+            {
+                TextAlignment.Left => left,
+                TextAlignment.Right => left + size.X - line.Width,
+                _ => centre.X - (line.Width * 0.5f),
+            };
+            // Glyphs start on whole pixels so filtering does not blur their stems.
+            var at = new Vector2(MathF.Round(x), MathF.Round(top + (i * lineHeight)));
+            _sheet.Font.DrawRun(_sheet.Texture, s, line.Start, line.Length, at, fontSize, tint);
+        }
+    }
+
+    public void Dispose() => Rl.UnloadRenderTexture(Target);
+
+    private readonly record struct WorldEntry(int Order, int Index, SpriteRenderer Renderer) : IComparable<WorldEntry>
+    {
+        public int CompareTo(WorldEntry other) => Order != other.Order ? Order.CompareTo(other.Order) : Index.CompareTo(other.Index);
+    }
+
+    private readonly record struct UiEntry(int Layer, int Index, UIControl Control) : IComparable<UiEntry>
+    {
+        public int CompareTo(UiEntry other) => Layer != other.Layer ? Layer.CompareTo(other.Layer) : Index.CompareTo(other.Index);
+    }
+}

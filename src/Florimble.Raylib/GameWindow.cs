@@ -1,0 +1,207 @@
+using System.Numerics;
+using Florimble.Engine.Frames;
+using Florimble.Engine.Hosting;
+using Florimble.Raylib.Audio;
+using Florimble.Raylib.Drawing;
+using Florimble.Raylib.Input;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using Rl = Raylib_cs.Raylib;
+
+namespace Florimble.Raylib;
+
+/// <summary>The open window with everything it owns: the picture sheet, the frame texture, the audio device.</summary>
+internal sealed class GameWindow : IDisposable
+{
+    /// <summary>The window's class name is its title, so it never changes.</summary>
+    private const string Title = "Florimble";
+
+    /// <summary>A stall (a drag of the window, a breakpoint) must not throw the game a huge step.</summary>
+    private const float MaxFrameTime = 0.1f;
+
+    private static readonly RColor s_bars = new(14, 14, 18, 255);
+
+    private readonly GameEngine _engine;
+    private readonly ScriptRunner? _script;
+    private readonly int _width;
+    private readonly int _height;
+    private readonly PictureSheet _sheet;
+    private readonly SceneRenderer _renderer;
+    private readonly MouseKeyInput? _input;
+    private readonly RaylibAudioDevice? _audio;
+    private readonly bool _audioOpen;
+    private Letterbox _view;
+    private int _frameRate;
+
+    private GameWindow(GameEngine engine, ScriptRunner? script, WindowOptions options)
+    {
+        _engine = engine;
+        _script = script;
+        _width = engine.Input.ScreenWidth;
+        _height = engine.Input.ScreenHeight;
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetWindowMinSize(options.MinimumWidth, options.MinimumHeight);
+        FitToMonitor();
+        ApplyFrameRate();
+        _view = Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), _width, _height);
+
+        _sheet = new PictureSheet(engine.Resources, engine.Log, options.FontFile, options.FontBaseSize);
+        _renderer = new SceneRenderer(_sheet, _width, _height);
+        if (options.Audio)
+        {
+            AlsaMessages.Silence();
+            Rl.InitAudioDevice();
+            if (Rl.IsAudioDeviceReady())
+            {
+                _audioOpen = true;
+                _audio = new RaylibAudioDevice(engine.Resources, engine.Log);
+            }
+            else
+            {
+                engine.Log.Warning("audio: no audio device, playing silent");
+            }
+        }
+
+        // Handed to the engine last, so a failure above leaves it as it was.
+        engine.Renderer = _renderer;
+        engine.Audio.Device = _audio;
+        // A script is the input source then (the run loop set it); the mouse must not fight it.
+        if (script is null)
+        {
+            _input = new MouseKeyInput(() => _view);
+            engine.InputSource = _input;
+        }
+        else
+        {
+            script.Screenshots = new FrameScreenshots(() => _renderer.Target);
+        }
+    }
+
+    /// <summary>Opens the window at the game's screen size; null when the display refuses it.</summary>
+    public static GameWindow? Open(GameEngine engine, ScriptRunner? script, WindowOptions options)
+    {
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Vsync stays off: the frame rate is the game's target, paced by the library.
+        Rl.SetConfigFlags(options.Multisampling ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        Rl.InitWindow(engine.Input.ScreenWidth, engine.Input.ScreenHeight, Title);
+        if (!Rl.IsWindowReady())
+        {
+            return null;
+        }
+        try
+        {
+            return new GameWindow(engine, script, options);
+        }
+        catch
+        {
+            Rl.CloseWindow();
+            throw;
+        }
+    }
+
+    /// <summary>One frame: the engine's frame (drawn into the frame texture), then the texture shown in the window.</summary>
+    public bool RunFrame(RunLoop loop)
+    {
+        if (Rl.WindowShouldClose())
+        {
+            loop.Stop();
+            return false;
+        }
+        ApplyFrameRate();
+        _view = Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), _width, _height);
+        if (!loop.Step(MathF.Min(Rl.GetFrameTime(), MaxFrameTime)))
+        {
+            return false;
+        }
+        Present();
+        return true;
+    }
+
+    private void Present()
+    {
+        Rl.BeginDrawing();
+        Letterbox v = _view;
+        // Render textures are upside down: a negative source height turns the frame upright.
+        Rl.DrawTexturePro(_renderer.Target.Texture, new Rectangle(0, 0, _width, -_height),
+            new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0f, RColor.White);
+        // The bars cover what the frame does not, so the window needs no clearing of its own.
+        int windowWidth = Rl.GetScreenWidth();
+        int windowHeight = Rl.GetScreenHeight();
+        if (v.Y > 0)
+        {
+            Rl.DrawRectangle(0, 0, windowWidth, v.Y, s_bars);
+        }
+        if (v.Y + v.Height < windowHeight)
+        {
+            Rl.DrawRectangle(0, v.Y + v.Height, windowWidth, windowHeight - v.Y - v.Height, s_bars);
+        }
+        if (v.X > 0)
+        {
+            Rl.DrawRectangle(0, v.Y, v.X, v.Height, s_bars);
+        }
+        if (v.X + v.Width < windowWidth)
+        {
+            Rl.DrawRectangle(v.X + v.Width, v.Y, windowWidth - v.X - v.Width, v.Height, s_bars);
+        }
+        Rl.EndDrawing();
+    }
+
+    private void ApplyFrameRate()
+    {
+        int wanted = _engine.Time.TargetFrameRate > 0 ? _engine.Time.TargetFrameRate : 60;
+        if (wanted != _frameRate)
+        {
+            _frameRate = wanted;
+            Rl.SetTargetFPS(wanted);
+        }
+    }
+
+    /// <summary>A screen size taller than the monitor (--screen 1080x1920) opens scaled down to fit.</summary>
+    private void FitToMonitor()
+    {
+        int monitor = Rl.GetCurrentMonitor();
+        int monitorWidth = Rl.GetMonitorWidth(monitor);
+        int monitorHeight = Rl.GetMonitorHeight(monitor);
+        if (monitorWidth <= 0 || monitorHeight <= 0)
+        {
+            return;
+        }
+        float scale = MathF.Min(0.9f * monitorWidth / _width, 0.9f * monitorHeight / _height);
+        if (scale < 1f)
+        {
+            int w = (int)(_width * scale);
+            int h = (int)(_height * scale);
+            Rl.SetWindowSize(w, h);
+            Vector2 origin = Rl.GetMonitorPosition(monitor);
+            Rl.SetWindowPosition((int)origin.X + ((monitorWidth - w) / 2), (int)origin.Y + ((monitorHeight - h) / 2));
+        }
+    }
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(_engine.Renderer, _renderer))
+        {
+            _engine.Renderer = null;
+        }
+        if (_input is not null && ReferenceEquals(_engine.InputSource, _input))
+        {
+            _engine.InputSource = null;
+        }
+        if (_script is not null)
+        {
+            _script.Screenshots = null;
+        }
+        if (_audio is not null)
+        {
+            _engine.Audio.Device = null;
+            _audio.Dispose();
+        }
+        if (_audioOpen)
+        {
+            Rl.CloseAudioDevice();
+        }
+        _renderer.Dispose();
+        _sheet.Dispose();
+        Rl.CloseWindow();
+    }
+}
