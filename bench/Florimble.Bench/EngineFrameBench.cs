@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
@@ -23,6 +24,8 @@ public class EngineFrameBench
     {
         public int Ticks;
 
+        // Not inlined, here and in the component: both sides make 1,000 real calls, as a game's hooks would.
+        [MethodImpl(MethodImplOptions.NoInlining)]
         public override void Tick() => Ticks++;
     }
 
@@ -30,6 +33,7 @@ public class EngineFrameBench
     {
         public int Ticks;
 
+        [MethodImpl(MethodImplOptions.NoInlining)]
         public void OnUpdate() => Ticks++;
     }
 

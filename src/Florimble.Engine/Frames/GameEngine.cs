@@ -53,7 +53,6 @@ public sealed class GameEngine : IDisposable
     private readonly List<Component> _components = new();
     // Started components with a per-frame hook, kept in creation order.
     private readonly List<UpdateEntry> _updates = new();
-    private int _updateCursor;
     private readonly List<Component> _awaitingCreate = new();
     private List<Component> _awaitingStart = new();
     private List<Component> _awaitingStartNext = new();
@@ -445,36 +444,34 @@ public sealed class GameEngine : IDisposable
     {
         // The loop itself has no exception handler, so the JIT keeps it tight; a fault resumes after the failing call.
         int n = _updates.Count;
-        _updateCursor = 0;
-        while (_updateCursor < n)
+        int cursor = 0;
+        while (cursor < n)
         {
             try
             {
-                RunUpdatesFrom(n);
+                RunUpdatesFrom(ref cursor, n);
             }
             catch (Exception e)
             {
                 ReportException(e);
-                _updateCursor++;
+                cursor++;
             }
         }
     }
 
-    private void RunUpdatesFrom(int count)
+    private void RunUpdatesFrom(ref int cursor, int count)
     {
         // Components started during the loop join the list and wait for the next frame; the span keeps
         // the entries as they were when the loop began.
         ReadOnlySpan<UpdateEntry> entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_updates);
-        for (int i = _updateCursor; i < count; i++)
+        for (; cursor < count; cursor++)
         {
-            _updateCursor = i;
-            UpdateEntry entry = entries[i];
+            UpdateEntry entry = entries[cursor];
             if (entry.Component.ObjectActive)
             {
                 entry.Update.OnUpdate();
             }
         }
-        _updateCursor = count;
     }
 
     private void DestroyMarked()
