@@ -1,0 +1,284 @@
+using System.Globalization;
+
+namespace AssetGen;
+
+/// <summary>
+/// Reads the assets folder back with our own readers and checks what the game relies on. Prints
+/// every failure; the caller exits 1 if there was any.
+/// </summary>
+internal static class Check
+{
+    private static readonly string[] PictureNames =
+    [
+        "bubble_1", "bubble_2", "bubble_3", "bubble_4", "bubble_5", "bubble_6", "bubble_7", "bubble_8",
+        "launcher", "compressor", "frame_side", "burst", "button", "button_round",
+        "icon_sound_on", "icon_sound_off", "icon_music_on", "icon_music_off", "icon_pause", "icon_swap",
+        "icon_lock", "icon_menu", "icon_restart", "icon_next", "icon_play", "icon_share", "icon_star",
+        "icon_privacy", "panel", "progress_bar",
+    ];
+
+    private static readonly string[] EffectNames =
+        ["launch", "rebound", "stick", "destroy_group", "new_root", "hurry", "lose", "noh", "click", "lost"];
+
+    public static bool Run(string dir, AssetSet fresh)
+    {
+        var fails = new List<string>();
+        void Expect(bool ok, string what)
+        {
+            if (!ok)
+            {
+                fails.Add(what);
+            }
+        }
+        byte[]? Read(string rel)
+        {
+            string path = Path.Combine(dir, rel);
+            if (File.Exists(path))
+            {
+                return File.ReadAllBytes(path);
+            }
+            fails.Add($"{rel}: missing");
+            return null;
+        }
+
+        CheckAtlas(Read("atlas.png"), Read("atlas.txt"), Expect);
+        for (int i = 0; i < 4; i++)
+        {
+            string rel = $"images/background_{i}.png";
+            if (Read(rel) is byte[] png)
+            {
+                (int w, int h, byte[] px) = Png.Decode(png);
+                Expect(w == Backgrounds.Width && h == Backgrounds.Height, $"{rel}: {w}x{h}, want 540x960");
+                Expect(Enumerable.Range(0, w * h).All(p => px[(p * 4) + 3] == 255), $"{rel}: not opaque");
+                double luma = Bubbles.MeanLuma(px);
+                Expect(luma < 0.25, $"{rel}: mean luma {luma:0.000} is too light for white text and bubbles");
+            }
+        }
+        CheckAudio(Read("audio.txt"), Read, Expect);
+
+        long total = Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
+            .Where(f => !f.EndsWith("leveldata.txt", StringComparison.Ordinal))
+            .Sum(f => new FileInfo(f).Length);
+        Expect(total < 3_000_000, $"assets take {total} bytes, over 3 MB");
+
+        // What is on disk must be what this code makes: pictures compared by pixels (so another
+        // zlib build may compress differently), everything else byte for byte.
+        foreach ((string rel, byte[] bytes) in fresh.Files)
+        {
+            string path = Path.Combine(dir, rel);
+            if (!File.Exists(path))
+            {
+                continue;
+            }
+            byte[] disk = File.ReadAllBytes(path);
+            bool same = rel.EndsWith(".png", StringComparison.Ordinal)
+                ? Png.Decode(disk).Rgba.AsSpan().SequenceEqual(fresh.Pictures[rel].Rgba)
+                : disk.AsSpan().SequenceEqual(bytes);
+            Expect(same, $"{rel}: differs from what the generator makes now (rerun it)");
+        }
+
+        foreach (string f in fails)
+        {
+            Console.Error.WriteLine($"FAIL {f}");
+        }
+        Console.WriteLine(fails.Count == 0 ? $"ok: {dir}" : $"{fails.Count} failure(s)");
+        return fails.Count == 0;
+    }
+
+    private static void CheckAtlas(byte[]? png, byte[]? listing, Action<bool, string> expect)
+    {
+        if (png == null || listing == null)
+        {
+            return;
+        }
+        (int w, int h, byte[] px) = Png.Decode(png);
+        expect(IsPow2(w) && IsPow2(h), $"atlas.png: {w}x{h} is not a power of two");
+        List<AtlasEntry> entries = Atlas.ParseListing(System.Text.Encoding.ASCII.GetString(listing));
+        var names = entries.Select(e => e.Name).ToList();
+        expect(names.Order(StringComparer.Ordinal).SequenceEqual(PictureNames.Order(StringComparer.Ordinal)),
+            $"atlas.txt: names differ from the expected set ({string.Join(',', names.Except(PictureNames).Concat(PictureNames.Except(names)))})");
+        var covered = new bool[w * h];
+        for (int i = 0; i < entries.Count; i++)
+        {
+            AtlasEntry a = entries[i];
+            expect(a.X >= 0 && a.Y >= 0 && a.X + a.W <= w && a.Y + a.H <= h, $"atlas: {a.Name} lies outside the sheet");
+            for (int j = i + 1; j < entries.Count; j++)
+            {
+                AtlasEntry b = entries[j];
+                bool apart = a.X + a.W + Atlas.Padding <= b.X || b.X + b.W + Atlas.Padding <= a.X
+                    || a.Y + a.H + Atlas.Padding <= b.Y || b.Y + b.H + Atlas.Padding <= a.Y;
+                expect(apart, $"atlas: {a.Name} and {b.Name} are closer than {Atlas.Padding} px");
+            }
+            for (int y = Math.Max(0, a.Y); y < Math.Min(h, a.Y + a.H); y++)
+            {
+                for (int x = Math.Max(0, a.X); x < Math.Min(w, a.X + a.W); x++)
+                {
+                    covered[(y * w) + x] = true;
+                }
+            }
+        }
+        expect(Enumerable.Range(0, w * h).All(p => covered[p] || px[(p * 4) + 3] == 0), "atlas: pixels outside the listed pictures are not transparent");
+
+        (string Name, int W, int H)[] sizes =
+        [
+            ("launcher", 64, 128), ("compressor", 512, 48), ("frame_side", 24, 512), ("burst", 96, 96),
+            ("button", 256, 80), ("button_round", 96, 96), ("panel", 256, 256), ("progress_bar", 256, 24),
+        ];
+        foreach (AtlasEntry e in entries)
+        {
+            (string, int W, int H) want = sizes.FirstOrDefault(s => s.Name == e.Name);
+            if (want.W == 0)
+            {
+                want = (e.Name, 64, 64); // bubbles and icons
+            }
+            expect(e.W == want.W && e.H == want.H, $"atlas: {e.Name} is {e.W}x{e.H}, want {want.W}x{want.H}");
+        }
+
+        // The bubbles must stay apart in lightness alone: by the alpha-weighted mean, and by the
+        // mean of the whole square over black (the transparent corners counted as dark).
+        var bubbles = entries.Where(e => e.Name.StartsWith("bubble_", StringComparison.Ordinal)).ToList();
+        var weighted = new List<(string, double)>();
+        var square = new List<(string, double)>();
+        foreach (AtlasEntry e in bubbles)
+        {
+            byte[] pic = Crop(px, w, e);
+            weighted.Add((e.Name, Bubbles.MeanLuma(pic)));
+            double sum = 0;
+            for (int i = 0; i < pic.Length; i += 4)
+            {
+                sum += pic[i + 3] / 255.0 * ((0.2126 * pic[i]) + (0.7152 * pic[i + 1]) + (0.0722 * pic[i + 2])) / 255.0;
+            }
+            square.Add((e.Name, sum / (e.W * e.H)));
+        }
+        for (int i = 0; i < bubbles.Count; i++)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {bubbles[i].Name}: mean luma {weighted[i].Item2:0.000} alpha-weighted, {square[i].Item2:0.000} over the whole square"));
+        }
+        foreach ((string how, List<(string Name, double Luma)> list) in new[] { ("alpha-weighted", weighted), ("whole-square", square) })
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                for (int j = i + 1; j < list.Count; j++)
+                {
+                    double gap = Math.Abs(list[i].Luma - list[j].Luma);
+                    expect(gap >= Bubbles.MinLumaGap, string.Create(CultureInfo.InvariantCulture,
+                        $"{list[i].Name} and {list[j].Name}: {how} mean luma {list[i].Luma:0.000} and {list[j].Luma:0.000} differ by under {Bubbles.MinLumaGap}"));
+                }
+            }
+        }
+    }
+
+    private static void CheckAudio(byte[]? manifest, Func<string, byte[]?> read, Action<bool, string> expect)
+    {
+        if (manifest == null)
+        {
+            return;
+        }
+        var listed = new Dictionary<string, (string Path, double Seconds)>();
+        foreach (string line in System.Text.Encoding.ASCII.GetString(manifest).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string[] f = line.Split(' ');
+            bool ok = f.Length == 3 && f[2].Length > 4 && f[2][^4] == '.'
+                && double.TryParse(f[2], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out _);
+            expect(ok, $"audio.txt: '{line}' is not 'name path seconds' with 3 decimals");
+            if (ok)
+            {
+                listed[f[0]] = (f[1], double.Parse(f[2], CultureInfo.InvariantCulture));
+            }
+        }
+        string[] tracks = [.. Enumerable.Range(2, 13).Select(i => $"music_{i:00}")];
+        foreach (string name in EffectNames.Concat(tracks))
+        {
+            expect(listed.ContainsKey(name), $"audio.txt: {name} is not listed");
+        }
+        foreach ((string name, (string rel, double seconds)) in listed)
+        {
+            if (read(rel) is not byte[] bytes)
+            {
+                continue;
+            }
+            try
+            {
+                if (rel.EndsWith(".wav", StringComparison.Ordinal))
+                {
+                    CheckWav(name, bytes, seconds, expect);
+                }
+                else if (rel.EndsWith(".mod", StringComparison.Ordinal))
+                {
+                    CheckMod(name, bytes, seconds, expect);
+                }
+                else
+                {
+                    expect(false, $"{rel}: unknown sound type");
+                }
+            }
+            catch (InvalidDataException e)
+            {
+                expect(false, $"{rel}: {e.Message}");
+            }
+        }
+    }
+
+    private static void CheckWav(string name, byte[] bytes, double seconds, Action<bool, string> expect)
+    {
+        (int rate, short[] s) = Wav.Decode(bytes);
+        expect(rate == Wav.SampleRate, $"{name}: {rate} Hz, want {Wav.SampleRate}");
+        expect(Math.Abs((s.Length / (double)rate) - seconds) < 0.0006, $"{name}: lasts {s.Length / (double)rate:0.000} s, listed {seconds:0.000}");
+        int peak = s.Length == 0 ? 0 : s.Max(v => Math.Abs((int)v));
+        expect(peak is > 6000 and < 32000, $"{name}: peak {peak} (silent or clipping)");
+        // Faded in and out: starting or stopping on a jump is a click.
+        expect(s.Length > 0 && Math.Abs((int)s[0]) < 200 && Math.Abs((int)s[^1]) < 200, $"{name}: does not start and end at silence");
+        expect(seconds < 2.5, $"{name}: {seconds:0.000} s is long for an effect");
+    }
+
+    private static void CheckMod(string name, byte[] bytes, double seconds, Action<bool, string> expect)
+    {
+        ModSong song = Mod.Read(bytes);
+        double computed = Mod.Duration(song);
+        expect(computed >= 30, $"{name}: plays {computed:0.000} s, under 30");
+        expect(Math.Abs(computed - seconds) < 0.0006, $"{name}: plays {computed:0.000} s, listed {seconds:0.000}");
+        expect(song.Orders.All(o => o < song.Patterns.Count), $"{name}: an order names a missing pattern");
+        expect(song.Patterns.Count == song.Orders.Max() + 1, $"{name}: patterns that no order plays");
+        bool tempoFirst = Enumerable.Range(0, ModSong.Channels).Any(c => song.Patterns[song.Orders[0]][0, c] is { Effect: 0xF, Param: >= 32 });
+        expect(tempoFirst, $"{name}: the first row does not set the tempo, so a restarted loop would play at 125");
+        foreach (ModCell[,] p in song.Patterns)
+        {
+            foreach (ModCell cell in p)
+            {
+                if (cell.Sample > 0)
+                {
+                    expect(cell.Sample <= song.Samples.Count && song.Samples[cell.Sample - 1].Data.Length > 0, $"{name}: a note plays empty sample {cell.Sample}");
+                }
+            }
+        }
+        for (int i = 0; i < song.Samples.Count; i++)
+        {
+            ModSample s = song.Samples[i];
+            if (s.LoopLength == 0 || s.Data.Length == 0)
+            {
+                continue;
+            }
+            // The step across the loop's seam must be no bigger than steps inside the loop.
+            int inner = 0;
+            for (int k = s.LoopStart + 1; k < s.LoopStart + s.LoopLength; k++)
+            {
+                inner = Math.Max(inner, Math.Abs(s.Data[k] - s.Data[k - 1]));
+            }
+            int seam = Math.Abs(s.Data[s.LoopStart] - s.Data[s.LoopStart + s.LoopLength - 1]);
+            expect(seam <= inner + 1, $"{name}: sample '{s.Name}' jumps {seam} at its loop seam (inside at most {inner})");
+        }
+    }
+
+    private static byte[] Crop(byte[] px, int width, AtlasEntry e)
+    {
+        byte[] o = new byte[e.W * e.H * 4];
+        for (int y = 0; y < e.H; y++)
+        {
+            Array.Copy(px, (((e.Y + y) * width) + e.X) * 4, o, y * e.W * 4, e.W * 4);
+        }
+        return o;
+    }
+
+    private static bool IsPow2(int v) => v > 0 && (v & (v - 1)) == 0;
+}
