@@ -1,3 +1,5 @@
+using System.Globalization;
+using Florimble.Engine.Audio;
 using Florimble.Engine.Logging;
 
 namespace Florimble.Engine.Assets;
@@ -62,6 +64,50 @@ public sealed class ResourceLoader
         }
         _cache[name] = asset;
         return asset;
+    }
+
+    private Dictionary<string, AudioClip>? _clips;
+
+    /// <summary>
+    /// A sound by name, from the asset folder's manifest "audio.txt" (lines "name path seconds").
+    /// A name the manifest lacks is reported once and gives a silent clip of no length.
+    /// </summary>
+    public AudioClip LoadClip(string name)
+    {
+        _clips ??= ReadClipManifest();
+        if (_clips.TryGetValue(name, out AudioClip? clip))
+        {
+            return clip;
+        }
+        _log.Warning($"no sound named '{name}' in {Path.Combine(AssetFolder, "audio.txt")}");
+        clip = new AudioClip(name, 0f);
+        _clips[name] = clip;
+        return clip;
+    }
+
+    private Dictionary<string, AudioClip> ReadClipManifest()
+    {
+        var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        string path = Path.Combine(AssetFolder, "audio.txt");
+        string[] lines;
+        try
+        {
+            lines = File.Exists(path) ? File.ReadAllLines(path) : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"cannot read the sound list {path}: {e.Message}");
+            return clips;
+        }
+        foreach (string line in lines)
+        {
+            string[] parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 3 && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds))
+            {
+                clips[parts[0]] = new AudioClip(parts[0], seconds, Path.Combine(AssetFolder, parts[1]));
+            }
+        }
+        return clips;
     }
 
     /// <summary>Full path of a binary asset (a picture, a sound) in the asset folder.</summary>

@@ -4,6 +4,7 @@ using Florimble.Engine.Audio;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
+using Florimble.Engine.UI;
 using QALIX;
 
 /// <summary>
@@ -77,6 +78,11 @@ public partial class BubbleManager : Component, IFrameUpdate
     /// <summary>The loss has been reported.</summary>
     public bool isLose;
 
+    /// <summary>Shown instead of a board when the chosen level lays out no bubble.</summary>
+    public SceneObject? emptyBoardNotice;
+
+    public Text? emptyBoardText;
+
     static BubbleManager()
     {
         Florimble.Engine.ProcessStatics.Register(static () => istance = null);
@@ -108,7 +114,9 @@ public partial class BubbleManager : Component, IFrameUpdate
         _grid = SceneObject.GetComponent<BubbleGrid>()!;
         _visited = new bool[G.rows, G.cols];
         cannon!.Position = GetShooterPosition();
+        Engine.AimOrigin = LauncherOnScreen;
         LoadNextLevel();
+        ShowEmptyBoardNotice();
         Engine.Time.TargetFrameRate = 300;
         AdmobController.s_Instance?.ShowBanner();
         if (frame is not null)
@@ -117,6 +125,42 @@ public partial class BubbleManager : Component, IFrameUpdate
             float x = UIAllGame.s_Instance!.isIpad() ? 1f : ratioFrame * UIAllGame.s_Instance.GetRatio();
             frame.LocalScale = new Vector3(x, scale.Y, scale.Z);
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Engine.AimOrigin == LauncherOnScreen)
+        {
+            Engine.AimOrigin = null;
+        }
+    }
+
+    private Vector2? LauncherOnScreen()
+    {
+        Vector3 p = UIGamePlay.Local?.posBallShooter?.Position ?? Vector3.Zero;
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>With nothing to play, say why and offer the way back, rather than show an empty board.</summary>
+    private void ShowEmptyBoardNotice()
+    {
+        if (_grid.Count > 0)
+        {
+            return;
+        }
+        int count = Levels.Instance?.Count ?? 0;
+        string number = (Utils.levelSelect + 1).ToString(CultureInfo.InvariantCulture);
+        string reason = LevelLoadProblem is not null
+            ? "Level " + number + " could not be read:\n" + LevelLoadProblem
+            : Utils.levelSelect >= count
+                ? "You have played all " + count.ToString(CultureInfo.InvariantCulture) + " levels!\nMore are on the way."
+                : "Level " + number + " has no bubbles to play.";
+        Engine.Log.Warning("no board to play: " + reason.Replace("\n", " ", StringComparison.Ordinal));
+        if (emptyBoardText is not null)
+        {
+            emptyBoardText.text = reason;
+        }
+        emptyBoardNotice?.SetActive(true);
     }
 
     public void OnUpdate()

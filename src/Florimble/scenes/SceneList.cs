@@ -19,13 +19,14 @@ public static class SceneList
     public static void Register(GameEngine engine)
     {
         engine.Scenes.Register(GameLevel, e => BuildPlaceholder(e, "Florimble"));
-        engine.Scenes.Register(MainPlayScene, e => BuildPlaceholder(e, "Level mode"));
+        engine.Scenes.Register(MainPlayScene, global::MainPlayScene.Build);
         engine.Scenes.Register(Arcade, e => BuildPlaceholder(e, "Arcade"));
     }
 
     /// <summary>A camera and a title: what a scene shows until its screens are built.</summary>
     private static void BuildPlaceholder(GameEngine engine, string title)
     {
+        Persistent.Build(engine);
         SceneObject camera = engine.CreateObject("Main Camera");
         camera.AddComponent<Camera>();
         SceneObject label = engine.CreateObject("Title");

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Florimble.Engine.Frames;
+using Florimble.Engine.Objects;
+using Florimble.Engine.Rendering;
+using Florimble.Engine.UI;
+
+/// <summary>
+/// Small builders for the screens' controls, in screen pixels ((0, 0) bottom-left, y up), so that
+/// every screen has the same look: tinted rounded buttons with a label or an icon, panels, labels.
+/// </summary>
+public static class UiKit
+{
+    public static readonly Color Ink = Color.FromBytes(255, 255, 255);
+    public static readonly Color DarkInk = Color.FromBytes(38, 44, 74);
+    public static readonly Color Accent = Color.FromBytes(255, 176, 59);
+    public static readonly Color Calm = Color.FromBytes(96, 170, 255);
+    public static readonly Color Danger = Color.FromBytes(240, 98, 110);
+    public static readonly Color Good = Color.FromBytes(86, 200, 120);
+    public static readonly Color Shade = new(0.05f, 0.06f, 0.12f, 0.72f);
+
+    public static Sprite Picture(string name) => new(name, new Vector2(1f, 1f));
+
+    public static SceneObject Node(GameEngine e, string name, SceneObject? parent, Vector2 at)
+    {
+        SceneObject o = e.CreateObject(name, parent);
+        o.Position = new Vector3(at, 0f);
+        return o;
+    }
+
+    public static Text Label(GameEngine e, string name, SceneObject? parent, Vector2 at, Vector2 size, string text, float fontSize, Color color, int layer)
+    {
+        Text t = Node(e, name, parent, at).AddComponent<Text>();
+        t.text = text;
+        t.size = size;
+        t.fontSize = fontSize;
+        t.color = color;
+        t.layer = layer;
+        return t;
+    }
+
+    public static Image Panel(GameEngine e, string name, SceneObject? parent, Vector2 at, Vector2 size, Color tint, int layer, string? picture = "panel")
+    {
+        Image img = Node(e, name, parent, at).AddComponent<Image>();
+        img.sprite = picture is null ? null : Picture(picture);
+        img.color = tint;
+        img.size = size;
+        img.layer = layer;
+        img.cornerRadius = picture is null ? 18f : 0f;
+        return img;
+    }
+
+    /// <summary>A button with a label, its click bound to the named handler.</summary>
+    public static Button TextButton(GameEngine e, string name, SceneObject? parent, Vector2 at, Vector2 size, string label, Color tint, int layer, string handlerName, Action handler)
+    {
+        SceneObject o = Node(e, name, parent, at);
+        Image back = o.AddComponent<Image>();
+        back.sprite = Picture("button");
+        back.color = tint;
+        back.size = size;
+        back.layer = layer;
+        Button b = o.AddComponent<Button>();
+        b.size = size;
+        b.layer = layer;
+        b.AddListener(handlerName, handler);
+        Text t = Node(e, name + " label", o, at).AddComponent<Text>();
+        t.text = label;
+        t.size = size;
+        t.fontSize = size.Y * 0.42f;
+        t.color = DarkInk;
+        t.layer = layer;
+        return b;
+    }
+
+    /// <summary>A round button showing an icon; returns the icon's image so a switch can change it.</summary>
+    public static Image IconButton(GameEngine e, string name, SceneObject? parent, Vector2 at, float diameter, string icon, Color tint, int layer, string handlerName, Action handler)
+    {
+        SceneObject o = Node(e, name, parent, at);
+        Image back = o.AddComponent<Image>();
+        back.sprite = Picture("button_round");
+        back.color = tint;
+        back.size = new Vector2(diameter, diameter);
+        back.layer = layer;
+        Button b = o.AddComponent<Button>();
+        b.size = back.size;
+        b.layer = layer;
+        b.AddListener(handlerName, handler);
+        Image glyph = Node(e, name + " icon", o, at).AddComponent<Image>();
+        glyph.sprite = Picture(icon);
+        glyph.color = DarkInk;
+        glyph.size = new Vector2(diameter * 0.6f, diameter * 0.6f);
+        glyph.layer = layer;
+        glyph.raycastTarget = false;
+        return glyph;
+    }
+}
