@@ -14,7 +14,7 @@ using QALIX;
 public static class Persistent
 {
     /// <summary>Bubble radius per unit of screen ratio on phone shapes (the scenes' layout is made with it).</summary>
-    public const float RatioDistanceBubble = 40f;
+    public const float RatioDistanceBubble = 44f;
 
     public static void Build(GameEngine e)
     {
