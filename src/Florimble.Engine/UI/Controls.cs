@@ -19,10 +19,17 @@ public abstract class UIControl : Component
     /// <summary>Takes touches at its rectangle (and so keeps them from what lies beneath).</summary>
     public bool raycastTarget { get; set; }
 
+    /// <summary>Set by a scroll view: the control shows and takes touches only inside this rectangle.</summary>
+    public UIClip? clip { get; set; }
+
     public Vector2 Centre => new(Transform.Position.X, Transform.Position.Y);
 
     public bool Contains(Vector2 point)
     {
+        if (clip is UIClip area && !area.Contains(point))
+        {
+            return false;
+        }
         Vector2 c = Centre;
         Vector2 half = size * 0.5f;
         return point.X >= c.X - half.X && point.X <= c.X + half.X && point.Y >= c.Y - half.Y && point.Y <= c.Y + half.Y;

@@ -14,6 +14,10 @@ public sealed class HitTester
 {
     private readonly GameEngine _engine;
     private Button? _pressed;
+    private System.Numerics.Vector2 _pressedAt;
+
+    /// <summary>A touch that travels farther than this (pixels) is a drag, not a press.</summary>
+    public float dragThreshold { get; set; } = 16f;
 
     public HitTester(GameEngine engine)
     {
@@ -23,23 +27,31 @@ public sealed class HitTester
     /// <summary>While on, controls whose object is turned away (negative x or y scale) take no touches.</summary>
     public bool ignoreReversedGraphics { get; set; }
 
+    /// <summary>The current first touch began on a control that takes touches (a button, a panel): it belongs to the screen, not to the play.</summary>
+    public bool TouchBeganOnControl { get; private set; }
+
     internal void Dispatch()
     {
         InputState input = _engine.Input;
         if (input.TouchCount == 0)
         {
+            TouchBeganOnControl = false;
             return;
         }
         Touch t = input.GetTouch(0);
         if (t.Phase == TouchPhase.Began)
         {
-            _pressed = HitAt(t.Position) as Button;
+            UIControl? hit = HitAt(t.Position);
+            TouchBeganOnControl = hit is not null;
+            _pressed = hit as Button;
+            _pressedAt = t.Position;
         }
         else if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
         {
             Button? pressed = _pressed;
             _pressed = null;
             if (t.Phase == TouchPhase.Ended && pressed is not null && ReferenceEquals(HitAt(t.Position), pressed)
+                && Vector2.Distance(_pressedAt, t.Position) <= dragThreshold
                 && pressed.interactable && IsLive(pressed))
             {
                 pressed.Click();

@@ -150,9 +150,23 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     private void DrawUi()
     {
+        UIClip? current = null;
         for (int i = 0; i < _ui.Count; i++)
         {
             UIControl control = _ui[i].Control;
+            if (control.clip != current)
+            {
+                // A scroll view's controls show only inside its window; a change of clip ends the batch, so it happens once per run of controls.
+                if (current is not null)
+                {
+                    Rl.EndScissorMode();
+                }
+                current = control.clip;
+                if (current is UIClip c)
+                {
+                    Rl.BeginScissorMode((int)c.Left, (int)(_height - (c.Bottom + c.Height)), (int)c.Width, (int)c.Height);
+                }
+            }
             Vector3 position = control.Transform.Position;
             Vector3 scale = control.Transform.LocalScale;
             Vector2 size = control.size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
@@ -165,6 +179,10 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             {
                 DrawText((Text)control, centre, size, MathF.Abs(scale.Y));
             }
+        }
+        if (current is not null)
+        {
+            Rl.EndScissorMode();
         }
     }
 

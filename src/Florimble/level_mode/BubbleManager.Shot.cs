@@ -5,11 +5,14 @@ using QALIX;
 /// <summary>Aiming and firing from touches, and the frame-locked flight of a shot to its parking cell.</summary>
 public partial class BubbleManager
 {
-    /// <summary>True when the pointer is on the control strip along the bottom edge (its upper edge included).</summary>
+    /// <summary>
+    /// True when the pointer is on the control strip along the bottom edge (its upper edge included),
+    /// or the touch began on a button or panel: pressing Resume or Next must not also fire a shot.
+    /// </summary>
     public static bool CheckTouchUI()
     {
-        var input = Florimble.Engine.Frames.GameEngine.Current.Input;
-        return input.PointerPosition.Y <= (float)(input.ScreenWidth / 5);
+        var engine = Florimble.Engine.Frames.GameEngine.Current;
+        return engine.Input.PointerPosition.Y <= (float)(engine.Input.ScreenWidth / 5) || engine.HitTester.TouchBeganOnControl;
     }
 
     public void HandleTouchBegan(Finger f)

@@ -18,7 +18,7 @@ public static class SceneList
 
     public static void Register(GameEngine engine)
     {
-        engine.Scenes.Register(GameLevel, e => BuildPlaceholder(e, "Florimble"));
+        engine.Scenes.Register(GameLevel, GameLevelScene.Build);
         engine.Scenes.Register(MainPlayScene, global::MainPlayScene.Build);
         engine.Scenes.Register(Arcade, e => BuildPlaceholder(e, "Arcade"));
     }

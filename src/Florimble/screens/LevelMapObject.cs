@@ -1,0 +1,57 @@
+using System.Globalization;
+using Florimble.Engine.Objects;
+using Florimble.Engine.UI;
+
+namespace QALIX;
+
+/// <summary>One button of the level map: its number, a colour for its state, a lock when locked.</summary>
+public class LevelMapObject : Component
+{
+    public int level;
+    public PanelLevelMap? panelLevelMap;
+    public SceneObject? objIcLock;
+    public Image? imgBackground;
+    public Text? txtLevel;
+
+    public void CreateLevel(int _level)
+    {
+        SceneObject.SetActive(true);
+        level = _level;
+        if (txtLevel is not null)
+        {
+            txtLevel.text = (_level + 1).ToString(CultureInfo.InvariantCulture);
+        }
+        int s = DataGame.GetStateLevel(_level);
+        Florimble.Engine.Rendering.Color[] colours = panelLevelMap?.lstColor ?? [];
+        if (s != 0)
+        {
+            objIcLock?.SetActive(false);
+            txtLevel?.SceneObject.SetActive(true);
+            SetColour(colours, s == 1 ? 1 : 2);
+        }
+        else
+        {
+            objIcLock?.SetActive(true);
+            txtLevel?.SceneObject.SetActive(false);
+            SetColour(colours, 0);
+        }
+    }
+
+    private void SetColour(Florimble.Engine.Rendering.Color[] colours, int entry)
+    {
+        if (imgBackground is not null && entry < colours.Length)
+        {
+            imgBackground.color = colours[entry];
+        }
+    }
+
+    public void ButtonLevel()
+    {
+        if (DataGame.GetStateLevel(level) != 0)
+        {
+            Utils.levelSelect = level;
+            UIAllGame.s_Instance!.panelLoading!.LoadSceneAsync(SceneList.MainPlayScene);
+        }
+        SingletonSound.instance?.playSoundClick();
+    }
+}

@@ -1,0 +1,175 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Florimble.Engine.Frames;
+using Florimble.Engine.Input;
+using Florimble.Engine.Objects;
+using Florimble.Engine.Rendering;
+using Florimble.Engine.UI;
+using QALIX;
+
+/// <summary>
+/// The start screen: first-run settings, the level to continue, the music, Continue, the level
+/// map, arcade, the switches, the menu panel, privacy, sharing and rating. It builds the level map
+/// one button per frame and quits on the back key.
+/// </summary>
+public class UIGameStart : Component, IFrameUpdate
+{
+    public Text? text_level;
+    public SceneObject? objPanelStart;
+    public SceneObject? objPanelMap;
+    public PanelLevelMap? panelLevelMap;
+    public Image? imgBtnSound;
+    public Image? imgBtnMusic;
+    public Sprite?[] soundSprite = new Sprite?[2];
+    public Sprite?[] musicSprite = new Sprite?[2];
+    public PanelShow? panelMenu;
+    public string subject = "I recommend the game 'Florimble'";
+    public string body = "Download from Google Play:\n\n" + StoreWebPage;
+    public float ratioValueGridLayout = 1f;
+
+    /// <summary>The store's web details page of the game (its host becomes a setting with the services).</summary>
+    public const string StoreWebPage = "https://play.google.com/store/apps/details?id=" + PlatformLinks.ApplicationId;
+
+    /// <summary>The privacy-policy page (its site becomes a setting with the services).</summary>
+    public static string PrivacyPage = "https://florimble.example.org/privacypolicy.htm";
+
+    private static PanelLoading Loading => UIAllGame.s_Instance!.panelLoading!;
+
+    protected override void OnCreate()
+    {
+        DataGame.initKey();
+    }
+
+    protected override void OnStart()
+    {
+        panelLevelMap?.SceneObject.SetActive(false);
+        objPanelStart?.SetActive(true);
+        UIGamePlay.ShowSwitch(imgBtnSound, soundSprite, DataGame.getI_PlayPref(DataGame.sound));
+        UIGamePlay.ShowSwitch(imgBtnMusic, musicSprite, DataGame.getI_PlayPref(DataGame.music));
+        if (text_level is not null)
+        {
+            text_level.text = "Level " + DataGame.getI_PlayPref(DataGame.levelmax).ToString(CultureInfo.InvariantCulture);
+        }
+        SingletonSound.instance?.stopMusicGameLevel();
+        SingletonSound.instance?.playMusicGameLevel(0);
+        Engine.StartRoutine(LoadingLevel(), this);
+        Engine.Time.TimeScale = 1f;
+        Engine.Time.TargetFrameRate = 300;
+    }
+
+    public void OnUpdate()
+    {
+        if (SceneObject.ActiveInHierarchy && Engine.Input.GetKeyDown(Key.Escape))
+        {
+            Engine.Log.Info("quit from the start screen");
+            Engine.Quit();
+        }
+    }
+
+    /// <summary>Opens the levels the counter allows, then makes one map button per frame.</summary>
+    public IEnumerator LoadingLevel()
+    {
+        yield return Wait.EndOfFrame;
+        Levels levels = Levels.Instance!;
+        try
+        {
+            levels.Load();
+        }
+        catch (LevelDataException e)
+        {
+            // A broken level file leaves the map empty and says why; the menus still work.
+            Engine.Log.Error("level data: " + e.Message);
+        }
+        if (DataGame.GetStateLevel(0) == 0)
+        {
+            DataGame.setI_PlayPref(DataGame.KeyOfLevel(0), 1);
+        }
+        int counter = DataGame.getI_PlayPref(DataGame.levelmax);
+        for (int i = 0; i < counter; i++)
+        {
+            if (DataGame.GetStateLevel(i) == 0)
+            {
+                DataGame.setI_PlayPref(DataGame.KeyOfLevel(i), 1);
+            }
+        }
+        for (int i = 0; ; i++)
+        {
+            if (i >= levels.Count)
+            {
+                if (DataGame.getI_PlayPref(DataGame.levelmax) > 40)
+                {
+                    panelLevelMap?.LoadingScrollBar();
+                }
+                yield break;
+            }
+            if (panelLevelMap?.levelMap is not null && panelLevelMap.gridLayout is not null)
+            {
+                SceneObject copy = Engine.Instantiate(panelLevelMap.levelMap, Vector3.Zero, panelLevelMap.gridLayout.SceneObject);
+                copy.Transform.LocalScale = Vector3.One;
+                copy.GetComponent<LevelMapObject>()?.CreateLevel(i);
+            }
+            yield return Wait.EndOfFrame;
+        }
+    }
+
+    public void button_continue()
+    {
+        Utils.levelSelect = DataGame.getI_PlayPref(DataGame.levelmax) - 1;
+        Loading.LoadSceneAsync(SceneList.MainPlayScene);
+        SingletonSound.instance?.playSoundClick();
+    }
+
+    public void button_levels()
+    {
+        objPanelMap?.SetActive(true);
+        objPanelStart?.SetActive(false);
+        AdmobController.s_Instance?.HideBanner();
+        if (panelLevelMap?.gridLayout is GridLayout grid)
+        {
+            float r = ratioValueGridLayout * UIAllGame.s_Instance!.GetRatio();
+            grid.cellSize = new Vector2(r, r);
+        }
+    }
+
+    public void button_arcade()
+    {
+        SingletonSound.instance?.playSoundClick();
+        Loading.LoadSceneAsync(SceneList.Arcade);
+    }
+
+    public void ButtonBack()
+    {
+        objPanelMap?.SetActive(false);
+        objPanelStart?.SetActive(true);
+        AdmobController.s_Instance?.ShowBanner();
+    }
+
+    public void ClickBtnSound() =>
+        UIGamePlay.Toggle(DataGame.sound, imgBtnSound, soundSprite, v => SingletonSound.instance?.SetVolumeSound(v));
+
+    public void ClickBtnMusic() =>
+        UIGamePlay.Toggle(DataGame.music, imgBtnMusic, musicSprite, v => SingletonSound.instance?.SetVolumeMusic(v));
+
+    public void ShowPanelMenu()
+    {
+        SingletonSound.instance?.playSoundClick();
+        panelMenu?.SceneObject.SetActive(true);
+    }
+
+    public void HidePanelMenu()
+    {
+        SingletonSound.instance?.playSoundClick();
+        panelMenu?.SceneObject.SetActive(false);
+    }
+
+    public void OnClickPrivacy()
+    {
+        SingletonSound.instance?.playSoundClick();
+        PlatformLinks.OpenURL(PrivacyPage);
+    }
+
+    public void ShareApp() => PlatformLinks.Share(subject, body);
+
+    public void RateUs() => PlatformLinks.OpenURL("market://details?id=" + PlatformLinks.ApplicationId);
+}
