@@ -5,6 +5,7 @@ using Florimble.Engine.Audio;
 using Florimble.Engine.Input;
 using Florimble.Engine.Logging;
 using Florimble.Engine.Objects;
+using Florimble.Engine.Physics;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.Scenes;
 using Florimble.Engine.Storage;
@@ -106,6 +107,9 @@ public sealed class GameEngine : IDisposable
     public HitTester HitTester { get; }
 
     public AudioSystem Audio { get; }
+
+    /// <summary>Line casts against the colliders of this engine's objects.</summary>
+    public Physics2D Physics2D { get; } = new();
 
     public IInputSource? InputSource { get; set; }
 

@@ -15,7 +15,7 @@ namespace Florimble.Raylib.Drawing;
 
 /// <summary>
 /// Draws a frame into a texture of the game's own size: the camera's background, the world's
-/// sprites in (sorting order, creation) order, then the UI controls in (layer, creation) order.
+/// sprites and lines in (sorting order, creation) order, then the UI controls in (layer, creation) order.
 /// The draw path allocates nothing: its lists are reused and text layouts kept per control.
 /// </summary>
 internal sealed class SceneRenderer : IFrameRenderer, IDisposable
@@ -87,6 +87,9 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
                 case SpriteRenderer r when world && r.sprite is not null:
                     _world.Add(new WorldEntry(r.sortingOrder, i, r));
                     break;
+                case LineRenderer l when world && l.positionCount > 1:
+                    _world.Add(new WorldEntry(l.sortingOrder, i, l));
+                    break;
                 case Image or Text:
                     _ui.Add(new UiEntry(((UIControl)c).layer, i, (UIControl)c));
                     break;
@@ -115,7 +118,12 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         float pixelsPerUnit = 1f / camera.UnitsPerPixel(_height);
         for (int i = 0; i < _world.Count; i++)
         {
-            SpriteRenderer r = _world[i].Renderer;
+            if (_world[i].Renderer is LineRenderer line)
+            {
+                DrawLine(camera, line, pixelsPerUnit);
+                continue;
+            }
+            var r = (SpriteRenderer)_world[i].Renderer;
             Sprite sprite = r.sprite!;
             Transform t = r.Transform;
             Vector3 scale = t.LocalScale;
@@ -146,6 +154,33 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             // The game turns counter-clockwise with y up; the library turns clockwise with y down.
             Rl.DrawTexturePro(picture.Texture, source, new Rectangle(x, y, w, h), new Vector2(w * 0.5f, h * 0.5f), -t.Rotation, tint);
         }
+    }
+
+    private void DrawLine(Camera camera, LineRenderer line, float pixelsPerUnit)
+    {
+        float thickness = line.width * pixelsPerUnit;
+        if (thickness <= 0f || line.materialColor.A <= 0f)
+        {
+            return;
+        }
+        RColor colour = Tints.Premultiplied(line.materialColor);
+        Vector2 from = ToScreen(camera, line.GetPosition(0));
+        for (int k = 1; k < line.positionCount; k++)
+        {
+            Vector2 to = ToScreen(camera, line.GetPosition(k));
+            // Unused points repeat the last one; a zero-length segment would draw nothing but cost a call.
+            if (to != from)
+            {
+                Rl.DrawLineEx(from, to, thickness, colour);
+            }
+            from = to;
+        }
+    }
+
+    private Vector2 ToScreen(Camera camera, Vector3 world)
+    {
+        Vector3 p = camera.WorldToScreenPoint(world, _width, _height);
+        return new Vector2(p.X, _height - p.Y);
     }
 
     private void DrawUi()
@@ -266,7 +301,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     public void Dispose() => Rl.UnloadRenderTexture(Target);
 
-    private readonly record struct WorldEntry(int Order, int Index, SpriteRenderer Renderer) : IComparable<WorldEntry>
+    private readonly record struct WorldEntry(int Order, int Index, Component Renderer) : IComparable<WorldEntry>
     {
         public int CompareTo(WorldEntry other) => Order != other.Order ? Order.CompareTo(other.Order) : Index.CompareTo(other.Index);
     }
