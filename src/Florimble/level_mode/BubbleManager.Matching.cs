@@ -21,78 +21,12 @@ public partial class BubbleManager
     }
 
     /// <summary>The shot's same-colour group, breadth first from the parked cell (which comes first).</summary>
-    public List<Index> GetChain(Index startIndex)
-    {
-        Bubble.Type type = _shooter!.type;
-        var result = new List<Index>();
-        ClearVisitedList();
-        var queue = new Queue<Index>();
-        queue.Enqueue(startIndex);
-        _visited[startIndex.row, startIndex.col] = true;
-        while (queue.Count > 0)
-        {
-            Index cur = queue.Dequeue();
-            result.Add(cur);
-            foreach (Index n in Misc.GetNeighbours(cur))
-            {
-                if (InNewChain(n, type))
-                {
-                    queue.Enqueue(n);
-                    _visited[n.row, n.col] = true;
-                }
-            }
-        }
-        return result;
-    }
+    public List<Index> GetChain(Index startIndex) => HexSearch.Chain(_grid.Get, _visited, startIndex, _shooter!.type);
 
-    public bool InNewChain(Index next, Bubble.Type type)
-    {
-        if (!IsIndexValid(next) || _visited[next.row, next.col] || type == Bubble.Type.None)
-        {
-            return false;
-        }
-        Bubble? b = _grid.Get(next);
-        return b is not null && b.type == type;
-    }
+    public bool InNewChain(Index next, Bubble.Type type) => HexSearch.Joins(_grid.Get, _visited, next, type);
 
     /// <summary>Every bubble without a path of neighbours to row 0, top to bottom, left to right.</summary>
-    public List<Index> GetUnlinked()
-    {
-        ClearVisitedList();
-        var queue = new Queue<Index>();
-        for (int col = 0; col < G.cols; col++)
-        {
-            if (_grid.Get(0, col) is not null)
-            {
-                queue.Enqueue(new Index(0, col));
-                _visited[0, col] = true;
-            }
-        }
-        while (queue.Count > 0)
-        {
-            Index cur = queue.Dequeue();
-            foreach (Index n in Misc.GetNeighbours(cur))
-            {
-                if (IsIndexValid(n) && !_visited[n.row, n.col] && _grid.Get(n) is not null)
-                {
-                    queue.Enqueue(n);
-                    _visited[n.row, n.col] = true;
-                }
-            }
-        }
-        var unlinked = new List<Index>();
-        for (int row = 0; row < G.rows; row++)
-        {
-            for (int col = 0; col < G.cols; col++)
-            {
-                if (_grid.Get(row, col) is not null && !_visited[row, col])
-                {
-                    unlinked.Add(new Index(row, col));
-                }
-            }
-        }
-        return unlinked;
-    }
+    public List<Index> GetUnlinked() => HexSearch.Unlinked(_grid.Get, _visited);
 
     public void OnUnlink(Index index)
     {
@@ -128,8 +62,7 @@ public partial class BubbleManager
         Array.Clear(_visited);
     }
 
-    public bool IsIndexValid(Index index) =>
-        index.row >= 0 && index.row < G.rows && index.col >= 0 && index.col < G.cols;
+    public bool IsIndexValid(Index index) => HexSearch.IsInside(index, G.rows);
 
     // ---- outcome ------------------------------------------------------------------------------
 

@@ -34,7 +34,7 @@ public static class MainPlayScene
         camera.backgroundColor = Color.FromBytes(16, 20, 38);
 
         PlayScenery.Background(e, layout, w, h, "background_" + (Utils.levelSelect % 4).ToString(CultureInfo.InvariantCulture));
-        Transform frame = PlayScenery.BoardFrame(e, layout, layout.BoardHeight);
+        Transform frame = PlayScenery.BoardFrame(e, layout, 0f, layout.BoardHeight);
         SceneObject compressor = PlayScenery.Compressor(e, layout);
         SceneObject cannon = PlayScenery.Launcher(e, layout);
 

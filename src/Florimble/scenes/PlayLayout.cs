@@ -34,10 +34,26 @@ public readonly record struct PlayLayout(
         {
             boardHeight += 5f * r;
         }
-        float shooterY = -ShooterDrop * r;
+        return Fit(width, height, r, boardHeight, boardHeight + (1.1f * r), -ShooterDrop * r);
+    }
+
+    /// <summary>
+    /// Arcade mode's board rectangle is fixed by the radius (its top 34.2 radii above the origin);
+    /// the launcher sits low, under the end point, so the whole height is the field's to creep down.
+    /// </summary>
+    public static PlayLayout ForArcade(int width, int height, float ratioDistanceBubble, float shooterY)
+    {
+        float q = UIAllGame.RatioOf(width, height);
+        float r = UIAllGame.RadiusFor(q, ratioDistanceBubble);
+        float a = (2f * r) + (r * ((G.rows - 3) * 1.7320508f));
+        float top = 1.5f * a;
+        return Fit(width, height, r, top, top + (1.1f * r), shooterY);
+    }
+
+    private static PlayLayout Fit(int width, int height, float r, float boardHeight, float contentTop, float shooterY)
+    {
         float nextY = shooterY - (2.5f * r);
         float contentBottom = nextY - (BubblePicture * 1.1f / 2f) - (0.4f * r);
-        float contentTop = boardHeight + (1.1f * r);
         float contentHeight = contentTop - contentBottom;
         float contentWidth = (16f * r) + (2f * 0.5f * r) + r;
         float topBand = height * 0.075f;

@@ -20,12 +20,13 @@ public static class PlayScenery
     }
 
     /// <summary>The board's backing and its two walls; returns the backing, whose width the controller fits at start.</summary>
-    public static Transform BoardFrame(GameEngine e, PlayLayout layout, float height)
+    public static Transform BoardFrame(GameEngine e, PlayLayout layout, float bottom, float top)
     {
+        float height = top - bottom;
         float r = layout.Radius;
         float wall = layout.WallThickness;
         SceneObject frame = e.CreateObject("Board frame");
-        frame.Position = new Vector3(0f, height / 2f, 0f);
+        frame.Position = new Vector3(0f, bottom + (height / 2f), 0f);
         SpriteRenderer back = frame.AddComponent<SpriteRenderer>();
         // 17 radii of 25 at scale 1: the controller's x scale (1 on tablets, ratio x factor on phones) fits it to 16r plus the walls.
         back.sprite = new Sprite("panel", new Vector2(17f * 25f, height + (0.6f * r)));
@@ -34,7 +35,7 @@ public static class PlayScenery
         foreach (float side in new[] { -1f, 1f })
         {
             SceneObject w = e.CreateObject(side < 0 ? "Wall left" : "Wall right", frame);
-            w.Position = new Vector3(side * ((8f * r) + (wall / 2f)), height / 2f, 0f);
+            w.Position = new Vector3(side * ((8f * r) + (wall / 2f)), bottom + (height / 2f), 0f);
             SpriteRenderer sr = w.AddComponent<SpriteRenderer>();
             sr.sprite = new Sprite("frame_side", new Vector2(wall, height + (0.6f * r)));
             sr.sortingOrder = -40;
@@ -89,17 +90,20 @@ public static class PlayScenery
         return o;
     });
 
+    /// <summary>The pictures of Color1 to Color8, at the bubble picture's world size.</summary>
+    public static Sprite[] BubbleSprites() =>
+        [.. Enumerable.Range(1, 8).Select(i => new Sprite("bubble_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(PlayLayout.BubblePicture, PlayLayout.BubblePicture)))];
+
     public static void AssignBubbleArt(BubbleManager m)
     {
-        Sprite Bubble(int i) => new("bubble_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(PlayLayout.BubblePicture, PlayLayout.BubblePicture));
-        m._bubble_1 = Bubble(1);
-        m._bubble_2 = Bubble(2);
-        m._bubble_3 = Bubble(3);
-        m._bubble_4 = Bubble(4);
-        m._bubble_5 = Bubble(5);
-        m._bubble_6 = Bubble(6);
-        m._bubble_7 = Bubble(7);
-        m._bubble_8 = Bubble(8);
+        Sprite[] s = BubbleSprites();
+        (m._bubble_1, m._bubble_2, m._bubble_3, m._bubble_4, m._bubble_5, m._bubble_6, m._bubble_7, m._bubble_8) = (s[0], s[1], s[2], s[3], s[4], s[5], s[6], s[7]);
+    }
+
+    public static void AssignBubbleArt(ArcadeManager m)
+    {
+        Sprite[] s = BubbleSprites();
+        (m._bubble_1, m._bubble_2, m._bubble_3, m._bubble_4, m._bubble_5, m._bubble_6, m._bubble_7, m._bubble_8) = (s[0], s[1], s[2], s[3], s[4], s[5], s[6], s[7]);
     }
 
     public static void AssignSounds(GameEngine e, BubbleManager m)

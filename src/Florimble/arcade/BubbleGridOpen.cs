@@ -1,0 +1,220 @@
+using Florimble.Engine.Objects;
+using Florimble.Engine.Physics;
+
+/// <summary>
+/// The arcade grid: like the level grid, plus a trigger circle on every bubble placed through
+/// <see cref="Set"/> (what the guide line stops on), a refill of nine random rows when it empties,
+/// and the descent's repositioning and re-indexing onto a reset board rectangle.
+/// </summary>
+public class BubbleGridOpen : Component
+{
+    public ArcadeManager? manager;
+
+    private Bubble?[] _tmpGrids = [];
+    private Bubble?[,] _grids = new Bubble?[0, 0];
+    private int _rows;
+    private int _cols;
+
+    public int Rows => _rows;
+
+    protected override void OnCreate()
+    {
+        _rows = manager!.maxRows;
+        _cols = G.cols;
+        _grids = new Bubble?[_rows, _cols];
+        _tmpGrids = new Bubble?[_rows * _cols];
+    }
+
+    public Bubble? Get(Index idx) => Get(idx.row, idx.col);
+
+    public Bubble? Get(int row, int col)
+    {
+        Bubble? b = _grids[row, col];
+        return b.IsAbsent() ? null : b;
+    }
+
+    public void Set(Index idx, Bubble bubble) => Set(idx.row, idx.col, bubble);
+
+    /// <summary>Stores the bubble and gives its object one more trigger circle (radius 26 in its own units).</summary>
+    public void Set(int row, int col, Bubble bubble)
+    {
+        _grids[row, col] = bubble;
+        CircleCollider2D circle = bubble.SceneObject.AddComponent<CircleCollider2D>();
+        circle.radius = 26f;
+        circle.isTrigger = true;
+    }
+
+    public void Remove(Index idx)
+    {
+        _grids[idx.row, idx.col] = null;
+        CheckClean();
+    }
+
+    /// <summary>An emptied grid refills itself at once with nine rows of random bubbles.</summary>
+    public void CheckClean()
+    {
+        for (int row = 0; row < _rows; row++)
+        {
+            for (int col = 0; col < _cols; col++)
+            {
+                if (!_grids[row, col].IsAbsent())
+                {
+                    return;
+                }
+            }
+        }
+        for (int i = 0; i < 9 && i < _rows; i++)
+        {
+            for (int j = 0; j < _cols; j++)
+            {
+                if ((i & 1) == 1 && j == _cols - 1)
+                {
+                    break;
+                }
+                _grids[i, j] = manager!.RandomBubble(i, j);
+            }
+        }
+        Recalculate(manager!.BoundRect);
+    }
+
+    /// <summary>Moves every bubble to its cell centre in <paramref name="rect"/> and tests each new height against the lose line.</summary>
+    public void Recalculate(LBRect rect)
+    {
+        for (int row = 0; row < _rows; row++)
+        {
+            for (int col = 0; col < _cols; col++)
+            {
+                Bubble? b = _grids[row, col];
+                if (b.IsAbsent())
+                {
+                    continue;
+                }
+                System.Numerics.Vector3 p = Misc.IndexToPosition(rect, new Index(row, col), -1f);
+                b!.Transform.Position = p;
+                manager!.IsEndPoint(p.Y);
+            }
+        }
+    }
+
+    /// <summary>Re-indexes every bubble by where it now is in the reset rectangle, then fills the rows the move left empty.</summary>
+    public void Rebuild(LBRect rect)
+    {
+        bool any = false;
+        for (int row = 0; row < _rows; row++)
+        {
+            for (int col = 0; col < _cols; col++)
+            {
+                Bubble? b = _grids[row, col];
+                _tmpGrids[(row * _cols) + col] = b.IsAbsent() ? null : b;
+                any |= !b.IsAbsent();
+                _grids[row, col] = null;
+            }
+        }
+        for (int k = 0; k < _tmpGrids.Length; k++)
+        {
+            Bubble? b = _tmpGrids[k];
+            _tmpGrids[k] = null;
+            if (b is null)
+            {
+                continue;
+            }
+            Index c = Misc.PositionToIndex(rect, b.Transform.Position);
+            if (!manager!.FitsGrid(ref c, b))
+            {
+                continue;
+            }
+            Bubble? earlier = _grids[c.row, c.col];
+            if (!earlier.IsAbsent())
+            {
+                manager.Engine.Log.Info("==> Added Bubble");
+                manager.Engine.Destroy(earlier!.SceneObject);
+            }
+            Set(c, b);
+        }
+        int n = any ? _rows : 9;
+        for (int i = 0; i < n && i < _rows; i++)
+        {
+            for (int j = 0; j < _cols; j++)
+            {
+                if (!_grids[i, j].IsAbsent())
+                {
+                    Recalculate(rect);
+                    return;
+                }
+                if ((i & 1) == 1 && j == _cols - 1)
+                {
+                    break;
+                }
+                _grids[i, j] = manager!.RandomBubble(i, j);
+            }
+        }
+        Recalculate(rect);
+    }
+
+    public List<Bubble.Type> GetAllUniqueTypes()
+    {
+        var types = new List<Bubble.Type>(8);
+        for (int row = 0; row < _rows; row++)
+        {
+            for (int col = 0; col < G.cols; col++)
+            {
+                Bubble? b = _grids[row, col];
+                if (!b.IsAbsent() && !types.Contains(b!.type))
+                {
+                    types.Add(b.type);
+                }
+            }
+        }
+        return types;
+    }
+
+    public void Reset()
+    {
+        for (int row = 0; row < _rows; row++)
+        {
+            for (int col = 0; col < G.cols; col++)
+            {
+                Bubble? b = _grids[row, col];
+                if (!b.IsAbsent())
+                {
+                    b!.Engine.Destroy(b.SceneObject);
+                }
+                _grids[row, col] = null;
+            }
+        }
+    }
+
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (Bubble? b in _grids)
+            {
+                if (!b.IsAbsent())
+                {
+                    n++;
+                }
+            }
+            return n;
+        }
+    }
+
+    public int MaxRow
+    {
+        get
+        {
+            for (int row = _rows - 1; row >= 0; row--)
+            {
+                for (int col = 0; col < _cols; col++)
+                {
+                    if (!_grids[row, col].IsAbsent())
+                    {
+                        return row;
+                    }
+                }
+            }
+            return -1;
+        }
+    }
+}

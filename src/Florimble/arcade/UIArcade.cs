@@ -1,0 +1,88 @@
+using System.Globalization;
+using Florimble.Engine.Input;
+using Florimble.Engine.Objects;
+using Florimble.Engine.UI;
+using QALIX;
+
+/// <summary>
+/// The arcade screen's own handlers: a menu that pauses the run through the play flag, restart,
+/// back to the menu and the swap. The run reports to the in-level screen; this one is bound to buttons.
+/// </summary>
+public class UIArcade : Component, IFrameUpdate
+{
+    public ArcadeManager? manager;
+    public PanelShow? panelLose;
+    public PanelShow? panelMenu;
+    public Text? txtScoreLose;
+    public Text? txtScore;
+
+    private static PanelLoading Loading => UIAllGame.s_Instance!.panelLoading!;
+
+    protected override void OnStart()
+    {
+        SetTextScore(0);
+        SingletonSound.instance?.stopMusicGameLevel();
+        SingletonSound.instance?.playMusicGameLevel(0);
+        Engine.Time.TimeScale = 1f;
+    }
+
+    public void OnUpdate()
+    {
+        if (SceneObject.ActiveInHierarchy && Engine.Input.GetKeyDown(Key.Escape))
+        {
+            ShowPanelMenu();
+        }
+    }
+
+    public void SetTextScore(int value)
+    {
+        if (txtScore is not null)
+        {
+            txtScore.text = "Score " + value.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void showPanelLose()
+    {
+        panelLose?.showPanel();
+        if (txtScoreLose is not null)
+        {
+            txtScoreLose.text = "Score " + (manager?.totalScore ?? 0).ToString(CultureInfo.InvariantCulture);
+        }
+        SingletonSound.instance?.playSoundLose();
+        SingletonSound.instance?.stopMusicGameLevel();
+    }
+
+    public void button_restart()
+    {
+        SingletonSound.instance?.playSoundClick();
+        Engine.Scenes.LoadSceneAsync(Engine.Scenes.ActiveSceneIndex);
+        Loading.LoadSceneAsync(SceneList.Arcade);
+    }
+
+    public void button_menu()
+    {
+        SingletonSound.instance?.playSoundClick();
+        Loading.LoadSceneAsync(SceneList.GameLevel);
+    }
+
+    public void RefreshGame()
+    {
+        SingletonSound.instance?.playSoundClick();
+        manager?.ChangeBubble();
+    }
+
+    public void ShowPanelMenu()
+    {
+        SingletonSound.instance?.playSoundClick();
+        panelMenu?.SceneObject.SetActive(true);
+        Utils.gamerun = false;
+    }
+
+    public void HidePanelMenu()
+    {
+        SingletonSound.instance?.playSoundClick();
+        panelMenu?.SceneObject.SetActive(false);
+        Utils.gamerun = true;
+    }
+}

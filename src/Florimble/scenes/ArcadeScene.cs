@@ -1,0 +1,144 @@
+using System.Numerics;
+using Florimble.Engine.Frames;
+using Florimble.Engine.Objects;
+using Florimble.Engine.Physics;
+using Florimble.Engine.Rendering;
+using QALIX;
+
+/// <summary>
+/// The arcade scene: the persistent objects, the camera over the tall arcade board, the field's
+/// frame and ceiling, the launcher, the end-point line, the guide line with its two borders, the
+/// in-level screen (score label, lose panel, pause menu) and the controller with its grid.
+/// The arcade screen component of its own is not used: the in-level screen already gives the
+/// score, the lose panel and a pause that holds everything, and two menus on one back key would
+/// open together.
+/// </summary>
+public static class ArcadeScene
+{
+    /// <summary>Launcher and end point, in radii from the origin of the arcade board rectangle.</summary>
+    public const float ShooterY = -11.2f;
+
+    public const float EndPointY = -8.6f;
+
+    /// <summary>
+    /// Rows of the grid. The field starts at row 19 at the lowest (ten random rows above a level's
+    /// ten); a bubble still above the end point when a cycle ends is at row 19 or higher up and
+    /// re-indexes to row 24 at most, so 30 leaves room to spare.
+    /// </summary>
+    public const int MaxRows = 30;
+
+    public const int ScoreOneBall = 10;
+
+    /// <summary>
+    /// Colours by score: three to begin with, one more at each band; the first row's interval
+    /// (0.12 s a step, 6 s a row) sets the pace of the whole run.
+    /// </summary>
+    public static readonly ArcadeManager.ColorByScore[] LevelColors =
+    [
+        new(300, 3, 0.12f),
+        new(900, 4, 0.12f),
+        new(1800, 5, 0.12f),
+        new(3200, 6, 0.12f),
+        new(5000, 7, 0.12f),
+        new(int.MaxValue, 8, 0.12f),
+    ];
+
+    public static void Build(GameEngine e)
+    {
+        int w = e.Input.ScreenWidth;
+        int h = e.Input.ScreenHeight;
+        Persistent.Build(e);
+        PlayLayout layout = PlayLayout.ForArcade(w, h, Persistent.RatioDistanceBubble, ShooterY * UIAllGame.RadiusFor(UIAllGame.RatioOf(w, h), Persistent.RatioDistanceBubble));
+        float r = layout.Radius;
+        float a = (2f * r) + (r * ((G.rows - 3) * 1.7320508f));
+
+        SceneObject cameraObject = e.CreateObject("Main Camera");
+        cameraObject.Position = new Vector3(layout.Camera, -10f);
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.orthographicSize = layout.CameraSize(h);
+        camera.backgroundColor = Color.FromBytes(16, 20, 38);
+
+        PlayScenery.Background(e, layout, w, h, "background_3");
+        Transform frame = PlayScenery.BoardFrame(e, layout, -a / 2f, 1.5f * a);
+        SceneObject compressor = PlayScenery.Compressor(e, layout);
+        SceneObject cannon = PlayScenery.Launcher(e, layout);
+        SceneObject endPoint = EndPointLine(e, r);
+        LineShooter line = GuideLine(e, r);
+
+        UIGamePlay screen = InLevelScreen.Build(e, layout, w, h);
+
+        SceneObject controller = e.CreateObject("ArcadeManager");
+        ArcadeManager manager = controller.AddComponent<ArcadeManager>();
+        BubbleGridOpen grid = controller.AddComponent<BubbleGridOpen>();
+        grid.manager = manager;
+        manager._grid = grid;
+        manager.maxRows = MaxRows;
+        manager.scoreOneBall = ScoreOneBall;
+        manager.levelColors = LevelColors;
+        manager.ball = PlayScenery.BubbleTemplate();
+        manager.effect = PlayScenery.BurstTemplate(r);
+        manager.cannon = cannon;
+        manager.compressor = compressor;
+        manager.frame = frame;
+        manager.endPoint = endPoint.Transform;
+        manager.line = line;
+        manager.uiArcade = screen;
+        manager.ratioBubble = Persistent.RatioDistanceBubble / 25f;
+        manager.ratioFrame = Persistent.RatioDistanceBubble / 25f;
+        screen.arcadeManager = manager;
+        PlayScenery.AssignBubbleArt(manager);
+        manager.destroyGroupClip = e.Resources.LoadClip("destroy_group");
+        manager.launchClip = e.Resources.LoadClip("launch");
+        manager.reboundClip = e.Resources.LoadClip("rebound");
+        manager.stickClip = e.Resources.LoadClip("stick");
+    }
+
+    /// <summary>The lose line, drawn faintly across the board so the player sees how far the field may come.</summary>
+    private static SceneObject EndPointLine(GameEngine e, float r)
+    {
+        SceneObject o = e.CreateObject("End point");
+        o.Position = new Vector3(0f, EndPointY * r, 0f);
+        SpriteRenderer sr = o.AddComponent<SpriteRenderer>();
+        sr.sprite = new Sprite("progress_bar", new Vector2(16f * r, 0.18f * r));
+        sr.color = new Color(1f, 0.35f, 0.4f, 0.55f);
+        sr.sortingOrder = -5;
+        return o;
+    }
+
+    private static LineShooter GuideLine(GameEngine e, float r)
+    {
+        SceneObject o = e.CreateObject("Guide line");
+        LineShooter shooter = o.AddComponent<LineShooter>();
+        SceneObject lineObject = e.CreateObject("Guide line points", o);
+        LineRenderer render = lineObject.AddComponent<LineRenderer>();
+        render.positionCount = 4;
+        render.width = 0.22f * r;
+        render.sortingOrder = -2;
+        lineObject.SetActive(false);
+        shooter.render = render;
+        shooter.borderLeft = Border(e, o, "Border left");
+        shooter.borderRight = Border(e, o, "Border right");
+        shooter.colorLines =
+        [
+            new(Bubble.Type.Color1, Color.FromBytes(255, 120, 116)),
+            new(Bubble.Type.Color2, Color.FromBytes(110, 140, 255)),
+            new(Bubble.Type.Color3, Color.FromBytes(90, 220, 130)),
+            new(Bubble.Type.Color4, Color.FromBytes(255, 246, 120)),
+            new(Bubble.Type.Color5, Color.FromBytes(190, 120, 240)),
+            new(Bubble.Type.Color6, Color.FromBytes(255, 186, 120)),
+            new(Bubble.Type.Color7, Color.FromBytes(140, 245, 255)),
+            new(Bubble.Type.Color8, Color.FromBytes(255, 150, 205)),
+        ];
+        return shooter;
+    }
+
+    /// <summary>A side border: a collider long enough to meet every cast toward the side, thin enough that a cast 2 units inside starts clear of it.</summary>
+    private static Transform Border(GameEngine e, SceneObject parent, string name)
+    {
+        SceneObject o = e.CreateObject(name, parent);
+        o.Tag = "Border";
+        BoxCollider2D box = o.AddComponent<BoxCollider2D>();
+        box.size = new Vector2(1f, 100000f);
+        return o.Transform;
+    }
+}
