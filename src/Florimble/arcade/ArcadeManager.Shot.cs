@@ -6,7 +6,7 @@ using QALIX;
 /// <summary>The arcade shot cycle: touches with the guide line, flight, parking, groups, drops and scoring.</summary>
 public partial class ArcadeManager
 {
-    public void OnUpdate()
+    public override void OnUpdate()
     {
         if (Engine.Time.TimeScale == 0f)
         {
@@ -14,24 +14,7 @@ public partial class ArcadeManager
         }
         if (!_fired)
         {
-            InputState input = Engine.Input;
-            if (input.TouchCount > 0)
-            {
-                Touch touch = input.GetTouch(0);
-                var f = new Finger(touch.Position.X, touch.Position.Y);
-                switch (touch.Phase)
-                {
-                    case TouchPhase.Began:
-                        HandleTouchBegan(f);
-                        break;
-                    case TouchPhase.Moved:
-                        HandleTouchMoved(f);
-                        break;
-                    case TouchPhase.Ended:
-                        HandleTouchEnded(f);
-                        break;
-                }
-            }
+            DispatchFirstTouch();
         }
         if (_fired && Utils.gamerun && !_shooter.IsAbsent())
         {
@@ -51,19 +34,10 @@ public partial class ArcadeManager
         OnMoveGird();
     }
 
-    public void HandleTouchBegan(Finger f)
-    {
-        if (BubbleManager.CheckTouchUI())
-        {
-            return;
-        }
-        HandleTouchMoved(f);
-    }
-
     /// <summary>The launcher turns within its limits; the guide line follows the finger itself.</summary>
-    public void HandleTouchMoved(Finger f)
+    public override void HandleTouchMoved(Finger f)
     {
-        if (BubbleManager.CheckTouchUI())
+        if (CheckTouchUI())
         {
             return;
         }
@@ -71,12 +45,7 @@ public partial class ArcadeManager
         Vector3 s = GetShooterPosition();
         if (w.Y >= s.Y)
         {
-            float a = MathF.Atan2(w.Y - s.Y, w.X - s.X) * 57.29578f;
-            _shootingAngle = Math.Clamp(a, G.shootingMinAngle, 180f - G.shootingMinAngle);
-            if (cannon is not null)
-            {
-                cannon.Transform.Rotation = _shootingAngle - 90f;
-            }
+            AimAt(w, s);
         }
         Vector3 d = w - s;
         float length = d.Length();
@@ -84,23 +53,14 @@ public partial class ArcadeManager
         line?.Draw(n, GetTypeShooter());
     }
 
-    public void HandleTouchEnded(Finger f)
+    public override void HandleTouchEnded(Finger f)
     {
-        if (BubbleManager.CheckTouchUI())
+        if (CheckTouchUI())
         {
             return;
         }
         line?.HideLine();
         StartFire();
-    }
-
-    public void StartFire()
-    {
-        _fired = true;
-        float radians = _shootingAngle * MathF.PI / 180f;
-        _dx = MathF.Cos(radians);
-        _dy = MathF.Sin(radians);
-        Play(launchClip);
     }
 
     public Bubble.Type GetTypeShooter() => _shooter.IsAbsent() ? Bubble.Type.None : _shooter!.type;
@@ -150,20 +110,11 @@ public partial class ArcadeManager
         {
             return new ParkingStateInfo(true, nx, ny, dx, dy);
         }
-        while (!(BubbleManager.ApproximatelyEqual(nx, x) && BubbleManager.ApproximatelyEqual(ny, y)))
-        {
-            nx -= 2f * dx;
-            ny -= 2f * dy;
-            if (!IsCollidingOthers(new Vector3(nx, ny, 0f), epsilon))
-            {
-                break;
-            }
-        }
-        Vector3 c = Misc.IndexToPosition(_boundRect, Misc.PositionToIndex(_boundRect, new Vector3(nx, ny, 0f)), -1f);
+        Vector3 c = StepBack(nx, ny, x, y, dx, dy, epsilon);
         return new ParkingStateInfo(true, c.X, c.Y, dx, dy);
     }
 
-    public bool IsCollidingOthers(Vector3 shooterPosition, float epsilon)
+    public override bool IsCollidingOthers(Vector3 shooterPosition, float epsilon)
     {
         float d = 2f * G.radius * epsilon;
         for (int row = maxRows - 1; row >= 0; row--)
@@ -185,14 +136,6 @@ public partial class ArcadeManager
             }
         }
         return false;
-    }
-
-    public bool IsCloseEnough(Vector3 pos1, Vector3 pos2, float collisionEpsilon)
-    {
-        float d = 2f * G.radius * collisionEpsilon;
-        float ex = pos1.X - pos2.X;
-        float ey = pos1.Y - pos2.Y;
-        return (ex * ex) + (ey * ey) <= d * d;
     }
 
     public void ParkBubble(Vector3 currentPosition)
@@ -249,19 +192,7 @@ public partial class ArcadeManager
         for (int k = 0; k < list.Count; k++)
         {
             Bubble b = _grid!.Get(list[k])!;
-            FallEffect fall = b.SceneObject.AddComponent<FallEffect>();
-            fall.gravity = 1500f;
-            if (type == RemoveType.UnlinkRemoval)
-            {
-                fall.initialVelocity = 0f;
-                fall.initialAngle = 0f;
-            }
-            else
-            {
-                fall.initialAngle = k == 0 ? 15f : k == list.Count - 1 ? 165f : Engine.Random.Range(15f, 175f);
-                fall.initialVelocity = Engine.Random.Range(100f, 200f);
-            }
-            fall.lowerLimit = _boundRect.bottom;
+            LaunchFall(b, type == RemoveType.UnlinkRemoval, k, list.Count);
             if (effect is not null)
             {
                 Engine.Instantiate(effect, b.Transform.Position);
@@ -270,42 +201,5 @@ public partial class ArcadeManager
             totalScore += scoreOneBall;
             uiArcade?.SetTextScore(totalScore);
         }
-    }
-
-    public void LoadShooterBubble()
-    {
-        if (_grid!.Count >= 1)
-        {
-            if (_next.IsAbsent())
-            {
-                _next = GetOneBubbleAtPosition(GetNextPosition(), Bubble.Type.None);
-                _next.Transform.LocalScale = Vector3.One * 1.1f;
-            }
-            _shooter = GetOneBubbleAtPosition(GetShooterPosition(), _next!.type);
-            Engine.Destroy(_next.SceneObject);
-            _next = GetOneBubbleAtPosition(GetNextPosition(), Bubble.Type.None);
-            _next.Transform.LocalScale = Vector3.One * 1.1f;
-            Florimble.Engine.Rendering.SpriteRenderer? renderer = _next.SceneObject.GetComponent<Florimble.Engine.Rendering.SpriteRenderer>();
-            if (renderer is not null)
-            {
-                renderer.sortingOrder = 1;
-            }
-        }
-        _fired = false;
-    }
-
-    public void ChangeBubble()
-    {
-        if (_shooter.IsAbsent() || _next.IsAbsent())
-        {
-            return;
-        }
-        var a = _shooter!.SceneObject.GetComponent<Florimble.Engine.Rendering.SpriteRenderer>();
-        var b = _next!.SceneObject.GetComponent<Florimble.Engine.Rendering.SpriteRenderer>();
-        if (a is not null && b is not null)
-        {
-            (a.sprite, b.sprite) = (b.sprite, a.sprite);
-        }
-        (_shooter.type, _next.type) = (_next.type, _shooter.type);
     }
 }

@@ -10,7 +10,7 @@ using QALIX;
 /// the descent interval from a table by score, a field that creeps down a fiftieth of a row per
 /// step and is re-indexed five rows lower every 264 steps, and a run that ends at the end point.
 /// </summary>
-public partial class ArcadeManager : Component, IFrameUpdate
+public partial class ArcadeManager : PlayController
 {
     public enum RemoveType
     {
@@ -21,60 +21,26 @@ public partial class ArcadeManager : Component, IFrameUpdate
     /// <summary>One row of the difficulty table: up to <see cref="score"/>, new bubbles use <see cref="color"/> colours.</summary>
     public readonly record struct ColorByScore(int score, int color, float speed);
 
-    public Sprite? _bubble_1;
-    public Sprite? _bubble_2;
-    public Sprite? _bubble_3;
-    public Sprite? _bubble_4;
-    public Sprite? _bubble_5;
-    public Sprite? _bubble_6;
-    public Sprite? _bubble_7;
-    public Sprite? _bubble_8;
-    public AudioClip? destroyGroupClip;
-    public AudioClip? launchClip;
-    public AudioClip? reboundClip;
-    public AudioClip? stickClip;
-    public AudioClip? hurryClip;
-    public AudioClip? loseClip;
-    public AudioClip? newRootSoloClip;
-    public AudioClip? nohClip;
     public BubbleGridOpen? _grid;
-    public SceneObject? cannon;
-    public SceneObject? compressor;
-    public ObjectTemplate? ball;
     public Transform? endPoint;
     public ObjectTemplate? effect;
-    public float collisionEpsilon = 0.82f;
     public int _compressorLevel;
     public int maxRows = 40;
     public LineShooter? line;
     public int scoreOneBall = 10;
     public int totalScore;
     public int timeBeforeNewRoot = 3;
-    private LBRect _boundRect = new(0f, 0f, 0f, 0f);
-    private Bubble? _shooter;
-    private float _shootingAngle = 90f;
-    private Bubble? _next;
-    private bool _fired;
-    private float _dx;
-    private float _dy;
-    private bool[,] _visited = new bool[0, 0];
     public float speedMoveDown;
-    public float ratioBubble = 1.9f;
-    public float ratioFrame = 1f;
     public ColorByScore[] levelColors = [];
-    public Transform? frame;
     public float countTimeMove;
+
+    public ArcadeManager()
+    {
+        // The arcade's own default; the scene sets the value that fits its pictures.
+        ratioBubble = 1.9f;
+    }
     private float _countLengthMove;
-    public bool isLose;
     public UIGamePlay? uiArcade;
-
-    internal LBRect BoundRect => _boundRect;
-
-    internal Bubble? Shooter => _shooter;
-
-    internal Bubble? Next => _next;
-
-    internal bool Fired => _fired;
 
     internal float CountLengthMove => _countLengthMove;
 
@@ -84,36 +50,15 @@ public partial class ArcadeManager : Component, IFrameUpdate
         Engine.Time.TargetFrameRate = 300;
         AdmobController.s_Instance?.RequestInterstitial();
         AdmobController.s_Instance?.HideBanner();
-        if (frame is not null)
-        {
-            Vector3 scale = frame.LocalScale;
-            UIAllGame shape = UIAllGame.s_Instance!;
-            frame.LocalScale = new Vector3(shape.isIpad() ? 1f : ratioFrame * shape.GetRatio(), scale.Y, scale.Z);
-        }
+        FitFrame();
         Engine.AimOrigin = LauncherOnScreen;
     }
 
-    protected override void OnDestroy()
-    {
-        if (Engine.AimOrigin == LauncherOnScreen)
-        {
-            Engine.AimOrigin = null;
-        }
-    }
-
-    private Vector2? LauncherOnScreen()
-    {
-        Vector3 p = uiArcade?.posBallShooter?.Position ?? Vector3.Zero;
-        return new Vector2(p.X, p.Y);
-    }
-
-    public Vector3 GetShooterPosition()
+    public override Vector3 GetShooterPosition()
     {
         Vector3 world = Engine.ScreenToWorldPoint(UIGamePlay.Local!.posBallShooter!.Position);
         return new Vector3(world.X, world.Y, 0f);
     }
-
-    public Vector3 GetNextPosition() => GetShooterPosition() + new Vector3(0f, -2.5f * G.radius, 0f);
 
     public void Init()
     {
@@ -229,42 +174,9 @@ public partial class ArcadeManager : Component, IFrameUpdate
         speedMoveDown = G.firstSpeedDown;
     }
 
-    public Bubble GetOneBubbleAtPosition(Vector3 position, Bubble.Type type)
-    {
-        SceneObject made = Engine.Instantiate(ball!, position);
-        made.Position = position;
-        if (type == Bubble.Type.None)
-        {
-            type = Bubble.GetRandomColorFromList(_grid!.GetAllUniqueTypes());
-        }
-        SpriteRenderer? renderer = made.GetComponent<SpriteRenderer>();
-        if (renderer is not null)
-        {
-            renderer.sprite = getBubbleSprite(type);
-        }
-        Bubble bubble = made.GetComponent<Bubble>()!;
-        bubble.type = type;
-        UIAllGame shape = UIAllGame.s_Instance!;
-        made.Transform.LocalScale = Vector3.One * shape.GetRatio() * ratioBubble;
-        if (shape.isIpad())
-        {
-            made.Transform.LocalScale = Vector3.One;
-        }
-        return bubble;
-    }
+    protected override List<Bubble.Type> BoardColours() => _grid!.GetAllUniqueTypes();
 
-    public Sprite? getBubbleSprite(Bubble.Type type) => type switch
-    {
-        Bubble.Type.Color1 => _bubble_1,
-        Bubble.Type.Color2 => _bubble_2,
-        Bubble.Type.Color3 => _bubble_3,
-        Bubble.Type.Color4 => _bubble_4,
-        Bubble.Type.Color5 => _bubble_5,
-        Bubble.Type.Color6 => _bubble_6,
-        Bubble.Type.Color7 => _bubble_7,
-        Bubble.Type.Color8 => _bubble_8,
-        _ => null,
-    };
+    protected override int BoardCount => _grid!.Count;
 
     /// <summary>The descent step: a fiftieth of a row pitch once the interval has passed; every 264th step re-indexes the field.</summary>
     public void OnMoveGird()
@@ -339,13 +251,5 @@ public partial class ArcadeManager : Component, IFrameUpdate
         int last = (cell.row & 1) == 0 ? G.cols - 1 : G.cols - 2;
         cell.col = Math.Clamp(cell.col, 0, last);
         return true;
-    }
-
-    private void Play(AudioClip? clip)
-    {
-        if (clip is not null)
-        {
-            AudioManager.Instance?.Play(clip);
-        }
     }
 }

@@ -151,70 +151,11 @@ public class BubbleGridOpen : Component
         Recalculate(rect);
     }
 
-    public List<Bubble.Type> GetAllUniqueTypes()
-    {
-        var types = new List<Bubble.Type>(8);
-        for (int row = 0; row < _rows; row++)
-        {
-            for (int col = 0; col < G.cols; col++)
-            {
-                Bubble? b = _grids[row, col];
-                if (!b.IsAbsent() && !types.Contains(b!.type))
-                {
-                    types.Add(b.type);
-                }
-            }
-        }
-        return types;
-    }
+    public List<Bubble.Type> GetAllUniqueTypes() => GridCells.UniqueTypes(_grids, _rows);
 
-    public void Reset()
-    {
-        for (int row = 0; row < _rows; row++)
-        {
-            for (int col = 0; col < G.cols; col++)
-            {
-                Bubble? b = _grids[row, col];
-                if (!b.IsAbsent())
-                {
-                    b!.Engine.Destroy(b.SceneObject);
-                }
-                _grids[row, col] = null;
-            }
-        }
-    }
+    public void Reset() => GridCells.Reset(_grids, _rows);
 
-    public int Count
-    {
-        get
-        {
-            int n = 0;
-            foreach (Bubble? b in _grids)
-            {
-                if (!b.IsAbsent())
-                {
-                    n++;
-                }
-            }
-            return n;
-        }
-    }
+    public int Count => GridCells.Count(_grids);
 
-    public int MaxRow
-    {
-        get
-        {
-            for (int row = _rows - 1; row >= 0; row--)
-            {
-                for (int col = 0; col < _cols; col++)
-                {
-                    if (!_grids[row, col].IsAbsent())
-                    {
-                        return row;
-                    }
-                }
-            }
-            return -1;
-        }
-    }
+    public int MaxRow => GridCells.MaxRow(_grids);
 }

@@ -51,75 +51,13 @@ public class BubbleGrid : Component
     }
 
     /// <summary>The distinct colours on the rows in play, in reading order of first appearance.</summary>
-    public List<Bubble.Type> GetAllUniqueTypes()
-    {
-        var types = new List<Bubble.Type>(Bubble.maxNormalColorType);
-        for (int row = 0; row < G.rows; row++)
-        {
-            for (int col = 0; col < G.cols; col++)
-            {
-                Bubble? b = _grids[row, col];
-                if (!b.IsAbsent() && !types.Contains(b!.type))
-                {
-                    types.Add(b.type);
-                }
-            }
-        }
-        return types;
-    }
+    public List<Bubble.Type> GetAllUniqueTypes() => GridCells.UniqueTypes(_grids, G.rows);
 
     /// <summary>Destroys the bubbles on the rows in play and empties their cells.</summary>
-    public void Reset()
-    {
-        for (int row = 0; row < G.rows; row++)
-        {
-            for (int col = 0; col < G.cols; col++)
-            {
-                Bubble? b = _grids[row, col];
-                if (!b.IsAbsent())
-                {
-                    b!.Engine.Destroy(b.SceneObject);
-                }
-                _grids[row, col] = null;
-            }
-        }
-    }
+    public void Reset() => GridCells.Reset(_grids, G.rows);
 
-    public int Count
-    {
-        get
-        {
-            int n = 0;
-            for (int row = 0; row < _rows; row++)
-            {
-                for (int col = 0; col < _cols; col++)
-                {
-                    if (!_grids[row, col].IsAbsent())
-                    {
-                        n++;
-                    }
-                }
-            }
-            return n;
-        }
-    }
+    public int Count => GridCells.Count(_grids);
 
     /// <summary>The lowest occupied row (largest index), or -1 for an empty grid.</summary>
-    public int MaxRow
-    {
-        get
-        {
-            for (int row = _rows - 1; row >= 0; row--)
-            {
-                for (int col = 0; col < _cols; col++)
-                {
-                    if (!_grids[row, col].IsAbsent())
-                    {
-                        return row;
-                    }
-                }
-            }
-            return -1;
-        }
-    }
+    public int MaxRow => GridCells.MaxRow(_grids);
 }

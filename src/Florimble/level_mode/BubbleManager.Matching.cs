@@ -39,19 +39,7 @@ public partial class BubbleManager
         for (int i = 0; i < bubbles.Count; i++)
         {
             Bubble b = _grid.Get(bubbles[i])!;
-            FallEffect fall = b.SceneObject.AddComponent<FallEffect>();
-            fall.gravity = 1500f;
-            if (type == RemoveType.UnlinkRemoval)
-            {
-                fall.initialVelocity = 0f;
-                fall.initialAngle = 0f;
-            }
-            else
-            {
-                fall.initialAngle = i == 0 ? 15f : i == bubbles.Count - 1 ? 165f : Engine.Random.Range(15f, 175f);
-                fall.initialVelocity = Engine.Random.Range(100f, 200f);
-            }
-            fall.lowerLimit = _boundRect.bottom;
+            LaunchFall(b, type == RemoveType.UnlinkRemoval, i, bubbles.Count);
             glue?.showEffectDestroyBall(b.Transform.Position + new Vector3(0f, 0f, 10f));
             _grid.Remove(bubbles[i]);
         }

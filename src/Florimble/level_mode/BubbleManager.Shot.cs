@@ -5,26 +5,7 @@ using QALIX;
 /// <summary>Aiming and firing from touches, and the frame-locked flight of a shot to its parking cell.</summary>
 public partial class BubbleManager
 {
-    /// <summary>
-    /// True when the pointer is on the control strip along the bottom edge (its upper edge included),
-    /// or the touch began on a button or panel: pressing Resume or Next must not also fire a shot.
-    /// </summary>
-    public static bool CheckTouchUI()
-    {
-        var engine = Florimble.Engine.Frames.GameEngine.Current;
-        return engine.Input.PointerPosition.Y <= (float)(engine.Input.ScreenWidth / 5) || engine.HitTester.TouchBeganOnControl;
-    }
-
-    public void HandleTouchBegan(Finger f)
-    {
-        if (CheckTouchUI())
-        {
-            return;
-        }
-        HandleTouchMoved(f);
-    }
-
-    public void HandleTouchMoved(Finger f)
+    public override void HandleTouchMoved(Finger f)
     {
         if (CheckTouchUI())
         {
@@ -36,35 +17,17 @@ public partial class BubbleManager
         {
             return;
         }
-        float a = MathF.Atan2(w.Y - s.Y, w.X - s.X) * 57.29578f;
-        _shootingAngle = Math.Clamp(a, G.shootingMinAngle, 180f - G.shootingMinAngle);
-        if (cannon is not null)
-        {
-            cannon.Transform.Rotation = _shootingAngle - 90f;
-        }
+        AimAt(w, s);
     }
 
     /// <summary>The lift is not examined: a finger lifted below the launcher fires along the last aim.</summary>
-    public void HandleTouchEnded(Finger f)
+    public override void HandleTouchEnded(Finger f)
     {
         if (CheckTouchUI())
         {
             return;
         }
         StartFire();
-    }
-
-    public void HandleTouchCanceled(Finger f)
-    {
-    }
-
-    public void StartFire()
-    {
-        _fired = true;
-        float radians = _shootingAngle * MathF.PI / 180f;
-        _dx = MathF.Cos(radians);
-        _dy = MathF.Sin(radians);
-        Play(launchClip);
     }
 
     private void FlightStep()
@@ -138,30 +101,11 @@ public partial class BubbleManager
         {
             return new ParkingStateInfo(true, nx, ny, dx, dy);
         }
-        StepBack(ref nx, ref ny, x, y, dx, dy, epsilon);
-        Vector3 c = Misc.IndexToPosition(_boundRect, Misc.PositionToIndex(_boundRect, new Vector3(nx, ny, 0f)), -1f);
+        Vector3 c = StepBack(nx, ny, x, y, dx, dy, epsilon);
         return new ParkingStateInfo(true, c.X, c.Y, dx, dy);
     }
 
-    /// <summary>Backs off along the (rebounded) direction, 2 units at a time, until clear of every bubble or back at the start.</summary>
-    private void StepBack(ref float nx, ref float ny, float x, float y, float dx, float dy, float epsilon)
-    {
-        while (!(ApproximatelyEqual(nx, x) && ApproximatelyEqual(ny, y)))
-        {
-            nx -= 2f * dx;
-            ny -= 2f * dy;
-            if (!IsCollidingOthers(new Vector3(nx, ny, 0f), epsilon))
-            {
-                return;
-            }
-        }
-    }
-
-    /// <summary>Equal within a millionth of the larger magnitude, or within a tiny absolute floor.</summary>
-    internal static bool ApproximatelyEqual(float a, float b) =>
-        MathF.Abs(b - a) < MathF.Max(1E-06f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
-
-    public bool IsCollidingOthers(Vector3 shooterPosition, float epsilon)
+    public override bool IsCollidingOthers(Vector3 shooterPosition, float epsilon)
     {
         for (int row = G.rows - 1; row >= 0; row--)
         {
@@ -175,14 +119,6 @@ public partial class BubbleManager
             }
         }
         return false;
-    }
-
-    public bool IsCloseEnough(Vector3 pos1, Vector3 pos2, float collisionEpsilon)
-    {
-        float d = 2f * G.radius * collisionEpsilon;
-        float ex = pos1.X - pos2.X;
-        float ey = pos1.Y - pos2.Y;
-        return (ex * ex) + (ey * ey) <= d * d;
     }
 
     public void ParkBubble(Vector3 currentPosition)
