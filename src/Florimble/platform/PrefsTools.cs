@@ -80,7 +80,8 @@ public static class PrefsTools
         var messages = new CommandLogSink(stderr);
         var log = new Log(() => 0);
         log.AddSink(messages);
-        using IPreferenceStore store = GameLaunch.OpenStore(dataDir, log);
+        // An explicit set means that value: the rule that keeps progress from falling is the game's, not this tool's.
+        using IPreferenceStore store = SqlitePreferenceStore.Open(dataDir, log);
         int code = action(store);
         store.Commit();
         // A write that could not reach the disk is a failure of the command, not a note.

@@ -35,6 +35,16 @@ public sealed class CommandTests : IDisposable
         Assert.Equal("", Cli("prefs", "list", "--data-dir", dir).Out);
     }
 
+    [Fact]
+    public void Prefs_set_can_lower_progress_that_the_game_would_never_lower()
+    {
+        // The tool once opened the store with the game's rising rule, so "set levelmax 2" after 5 left 5 and still exited 0.
+        string dir = Path.Combine(_folder, "data");
+        Assert.Equal(0, Cli("prefs", "set", "levelmax", "5", "--data-dir", dir).Exit);
+        Assert.Equal(0, Cli("prefs", "set", "levelmax", "2", "--data-dir", dir).Exit);
+        Assert.Equal("2\n", Cli("prefs", "get", "levelmax", "--data-dir", dir).Out);
+    }
+
     [Theory]
     [InlineData("prefs", "set", "levelmax", "seven")]
     [InlineData("prefs", "set", "volume", "x", "--float")]

@@ -1,0 +1,56 @@
+using Florimble.Engine.Rendering;
+using QALIX;
+
+namespace Florimble.Tests.Flow;
+
+/// <summary>The level map's buttons and scroll bar as the start screen builds them from the stored progress.</summary>
+public sealed class LevelMapTests : IDisposable
+{
+    private readonly FlowRun _run = new();
+
+    public void Dispose() => _run.Dispose();
+
+    [Theory]
+    [InlineData(null, 0, true)]
+    [InlineData(0, 0, true)]
+    [InlineData(1, 1, false)]
+    [InlineData(2, 2, false)]
+    [InlineData(3, 2, false)]
+    public void A_button_takes_the_colour_of_its_level_state_and_only_a_locked_one_shows_the_lock(int? state, int colour, bool locked)
+    {
+        _run.Store(1, state is int s ? [("level1", s)] : []);
+        (Color Tint, Color[] Palette, bool Lock, bool Number, string Label)? button = null;
+        (int exit, string log) = _run.Play("wait 6\n", FlowRun.Repeat(FlowRun.Won, 3), e =>
+        {
+            if (e.FindObjectsOfType<LevelMapObject>(includeInactive: true).FirstOrDefault(b => b.level == 1) is LevelMapObject b)
+            {
+                button = (b.imgBackground!.color, b.panelLevelMap!.lstColor, b.objIcLock!.ActiveSelf, b.txtLevel!.SceneObject.ActiveSelf, b.txtLevel.text);
+            }
+        });
+
+        Assert.True(exit == 0, log);
+        Assert.NotNull(button);
+        (Color tint, Color[] palette, bool lockShown, bool numberShown, string label) = button.Value;
+        Assert.Equal(3, palette.Distinct().Count());
+        Assert.Equal(palette[colour], tint);
+        Assert.Equal((locked, !locked, "2"), (lockShown, numberShown, label));
+    }
+
+    [Theory]
+    [InlineData(41, true, 0.59f)]
+    [InlineData(40, true, 1f)]
+    [InlineData(41, false, 1f)]
+    public void The_scroll_bar_moves_toward_the_furthest_level_only_above_40_and_only_with_the_map_open(int levelmax, bool open, float value)
+    {
+        _run.Store(levelmax);
+        float scroll = float.NaN;
+        (int exit, string log) = _run.Play((open ? "press button_levels\n" : "") + "wait 110\n", FlowRun.Repeat(FlowRun.Won, 100), e =>
+            scroll = e.FindObjectOfType<PanelLevelMap>(includeInactive: true)?.scrollbar?.value ?? float.NaN);
+
+        Assert.True(exit == 0, log);
+        Assert.Equal(value, scroll, 0.0001f);
+        bool moved = value != 1f;
+        Assert.Equal(moved ? 1 : 0, FlowRun.Lines(log, "max="));
+        Assert.Equal(moved, log.Contains(" info max=20 scrollcurrent=8.2 valuecurrent=0.41\n", StringComparison.Ordinal));
+    }
+}
