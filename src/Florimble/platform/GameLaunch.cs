@@ -3,6 +3,7 @@ using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Hosting;
 using Florimble.Engine.Logging;
+using Florimble.Engine.Services.Desktop;
 using Florimble.Engine.Storage;
 using Florimble.Raylib;
 using QALIX;
@@ -115,6 +116,11 @@ public static class GameLaunch
         });
         engine.MakeCurrent();
         engine.Log.Info("seed " + seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        GameSettings settings = GameSettings.Load(options.SettingsFile, engine.Log.Warning);
+        GameServices.Install(
+            settings,
+            options.Headless ? new NoUrlOpener() : new SystemUrlOpener(),
+            options.Headless ? new MemoryClipboard() : new SystemClipboard());
         if (options.LevelsFile is not null)
         {
             engine.Resources.Override("leveldata", options.LevelsFile);

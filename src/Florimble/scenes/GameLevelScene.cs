@@ -36,7 +36,9 @@ public static class GameLevelScene
         start.ratioValueGridLayout = w * 0.165f / UIAllGame.RatioOf(w, h);
 
         start.objPanelStart = StartPanel(e, root, start, w, h);
-        start.panelMenu = MenuPanel(e, root, start, w, h);
+        UMPController consent = e.CreateObject("UMPController").AddComponent<UMPController>();
+        consent.admobController = AdmobController.s_Instance;
+        start.panelMenu = MenuPanel(e, root, start, consent, w, h);
         (start.objPanelMap, start.panelLevelMap) = LevelMapPanel(e, root, start, w, h);
     }
 
@@ -64,22 +66,40 @@ public static class GameLevelScene
         return panel;
     }
 
-    private static PanelShow MenuPanel(GameEngine e, SceneObject root, UIGameStart start, int w, int h)
+    private static PanelShow MenuPanel(GameEngine e, SceneObject root, UIGameStart start, UMPController consent, int w, int h)
     {
         var centre = new Vector2(w / 2f, h / 2f);
         SceneObject menu = UiKit.Node(e, "PanelMenu", root, centre);
         PanelShow show = menu.AddComponent<PanelShow>();
         UiKit.Panel(e, "Menu shade", menu, centre, new Vector2(w, h), UiKit.Shade, MenuLayer, null).cornerRadius = 0f;
-        var size = new Vector2(w * 0.8f, h * 0.46f);
+        var size = new Vector2(w * 0.8f, h * 0.56f);
         UiKit.Panel(e, "Menu back", menu, centre, size, Color.White, MenuLayer);
-        UiKit.Label(e, "Menu title", menu, centre + new Vector2(0f, size.Y * 0.4f), new Vector2(size.X, size.Y * 0.14f), "Florimble", size.Y * 0.09f, UiKit.DarkInk, MenuLayer);
+        UiKit.Label(e, "Menu title", menu, centre + new Vector2(0f, size.Y * 0.41f), new Vector2(size.X, size.Y * 0.12f), "Florimble", size.Y * 0.075f, UiKit.DarkInk, MenuLayer);
         var button = new Vector2(size.X * 0.72f, h * 0.065f);
-        UiKit.TextButton(e, "Privacy", menu, centre + new Vector2(0f, size.Y * 0.2f), button, "Privacy policy", UiKit.Calm, MenuLayer, "OnClickPrivacy", start.OnClickPrivacy);
-        UiKit.TextButton(e, "Share", menu, centre + new Vector2(0f, size.Y * 0.04f), button, "Share the game", UiKit.Calm, MenuLayer, "ShareApp", start.ShareApp);
-        UiKit.TextButton(e, "Rate", menu, centre + new Vector2(0f, -size.Y * 0.12f), button, "Rate the game", UiKit.Accent, MenuLayer, "RateUs", start.RateUs);
-        UiKit.TextButton(e, "Close", menu, centre + new Vector2(0f, -size.Y * 0.33f), button, "Close", UiKit.Good, MenuLayer, "HidePanelMenu", start.HidePanelMenu);
+        UiKit.TextButton(e, "Privacy", menu, centre + new Vector2(0f, size.Y * 0.25f), button, "Privacy policy", UiKit.Calm, MenuLayer, "OnClickPrivacy", start.OnClickPrivacy);
+        consent._privacyButton = PrivacyOptionsButton(e, menu, centre + new Vector2(0f, size.Y * 0.11f), button);
+        UiKit.TextButton(e, "Share", menu, centre + new Vector2(0f, -size.Y * 0.03f), button, "Share the game", UiKit.Calm, MenuLayer, "ShareApp", start.ShareApp);
+        UiKit.TextButton(e, "Rate", menu, centre + new Vector2(0f, -size.Y * 0.17f), button, "Rate the game", UiKit.Accent, MenuLayer, "RateUs", start.RateUs);
+        UiKit.TextButton(e, "Close", menu, centre + new Vector2(0f, -size.Y * 0.35f), button, "Close", UiKit.Good, MenuLayer, "HidePanelMenu", start.HidePanelMenu);
         menu.SetActive(false);
         return show;
+    }
+
+    /// <summary>The privacy options button: the consent controller gives it its handler and makes it interactable when its scene starts.</summary>
+    private static Button PrivacyOptionsButton(GameEngine e, SceneObject menu, Vector2 at, Vector2 size)
+    {
+        SceneObject o = UiKit.Node(e, "Privacy options", menu, at);
+        Image back = o.AddComponent<Image>();
+        back.sprite = UiKit.Picture("button");
+        back.color = UiKit.Calm;
+        back.size = size;
+        back.layer = MenuLayer;
+        Button b = o.AddComponent<Button>();
+        b.size = size;
+        b.layer = MenuLayer;
+        b.interactable = false;
+        UiKit.Label(e, "Privacy options label", o, at, size, "Privacy options", size.Y * 0.42f, UiKit.DarkInk, MenuLayer);
+        return b;
     }
 
     private static (SceneObject Panel, PanelLevelMap Map) LevelMapPanel(GameEngine e, SceneObject root, UIGameStart start, int w, int h)

@@ -20,7 +20,11 @@ public static class Persistent
     {
         BuildScreenObject(e);
         BuildMusic(e);
-        e.CreateObject("AdmobController").AddComponent<AdmobController>();
+        AdmobController ads = e.CreateObject("AdmobController").AddComponent<AdmobController>();
+        GameSettings settings = GameServices.Settings;
+        ads.androidBannerID = settings.BannerId;
+        ads.androidInterstitialID = settings.InterstitialId;
+        ads.androidOpenID = settings.AppOpenId;
     }
 
     private static void BuildScreenObject(GameEngine e)

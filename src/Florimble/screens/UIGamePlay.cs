@@ -1,8 +1,10 @@
+using System.Collections;
 using System.Globalization;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
+using Florimble.Engine.Services;
 using Florimble.Engine.UI;
 
 namespace QALIX;
@@ -36,6 +38,10 @@ public class UIGamePlay : Component, IFrameUpdate
     /// <summary>Screen-space anchor of the board's bottom edge (pixels, y up).</summary>
     public Transform? posBottom;
 
+    private IReviewPrompt? _reviewManager;
+    private ReviewTicket? _playReviewInfo;
+    private RoutineHandle? _coroutine;
+
     static UIGamePlay()
     {
         Florimble.Engine.ProcessStatics.Register(static () => Local = null);
@@ -65,10 +71,11 @@ public class UIGamePlay : Component, IFrameUpdate
         ShowSwitch(imgBtnMusic, musicSprite, DataGame.getI_PlayPref(DataGame.music));
         Engine.Time.TimeScale = 1f;
         AdmobController.s_Instance?.RequestInterstitial();
+        _coroutine = Engine.StartRoutine(InitReview(false), this);
         ReviewStarted?.Invoke(this);
     }
 
-    /// <summary>Where the review prompt's preparation hooks in when the screen starts.</summary>
+    /// <summary>Called when the screen starts, after the review ticket's preparation has begun.</summary>
     internal static Action<UIGamePlay>? ReviewStarted;
 
     public void OnUpdate()
@@ -154,12 +161,54 @@ public class UIGamePlay : Component, IFrameUpdate
         Utils.countRateGame++;
         if (Utils.countRateGame % 20 == 0)
         {
+            Engine.StartRoutine(LaunchReview(), this);
             NextReview?.Invoke(this);
         }
     }
 
-    /// <summary>Where the review prompt hooks in on every twentieth Next.</summary>
+    /// <summary>Called on every twentieth Next, after the review prompt has started.</summary>
     internal static Action<UIGamePlay>? NextReview;
+
+    /// <summary>Prepares a review ticket; when that fails, opens the store's page only if <paramref name="force"/> is set.</summary>
+    public IEnumerator InitReview(bool force)
+    {
+        _reviewManager ??= GameServices.Review;
+        ReviewOperation<ReviewTicket> request = _reviewManager.RequestFlow();
+        yield return request;
+        if (request.Error != ReviewErrorCode.NoError)
+        {
+            if (force)
+            {
+                DirectlyOpen();
+            }
+            yield break;
+        }
+        _playReviewInfo = request.Result;
+    }
+
+    /// <summary>Makes sure a ticket exists, then launches the review; opens the store's page when the launch fails.</summary>
+    public IEnumerator LaunchReview()
+    {
+        if (_playReviewInfo is null)
+        {
+            if (_coroutine is not null)
+            {
+                Engine.StopRoutine(_coroutine);
+            }
+            yield return Engine.StartRoutine(InitReview(true), this);
+        }
+        _reviewManager ??= GameServices.Review;
+        ReviewOperation<ReviewDone> launch = _reviewManager.LaunchFlow(_playReviewInfo);
+        yield return launch;
+        _playReviewInfo = null;
+        if (launch.Error != ReviewErrorCode.NoError)
+        {
+            DirectlyOpen();
+        }
+    }
+
+    /// <summary>Opens the store's web details page of the game.</summary>
+    public void DirectlyOpen() => PlatformLinks.OpenURL(PlatformLinks.StoreWebPage);
 
     public void ShowPanelMenu()
     {

@@ -25,14 +25,14 @@ public class UIGameStart : Component, IFrameUpdate
     public Sprite?[] musicSprite = new Sprite?[2];
     public PanelShow? panelMenu;
     public string subject = "I recommend the game 'Florimble'";
-    public string body = "Download from Google Play:\n\n" + StoreWebPage;
+    public string body = "Download from Google Play:\n\n" + PlatformLinks.StoreWebPage;
     public float ratioValueGridLayout = 1f;
 
-    /// <summary>The store's web details page of the game (its host becomes a setting with the services).</summary>
-    public const string StoreWebPage = "https://play.google.com/store/apps/details?id=" + PlatformLinks.ApplicationId;
+    /// <summary>The store's web details page of the game (its site is a setting).</summary>
+    public static string StoreWebPage => PlatformLinks.StoreWebPage;
 
-    /// <summary>The privacy-policy page (its site becomes a setting with the services).</summary>
-    public static string PrivacyPage = "https://florimble.example.org/privacypolicy.htm";
+    /// <summary>The privacy-policy page (its site is a setting).</summary>
+    public static string PrivacyPage => PlatformLinks.PrivacyPage;
 
     private static PanelLoading Loading => UIAllGame.s_Instance!.panelLoading!;
 

@@ -1,14 +1,21 @@
-using Florimble.Engine.Frames;
-
 /// <summary>
-/// The game's door to the platform for addresses and sharing. Until the desktop's own opener and
-/// clipboard are attached it says in the log what it would do, so nothing is done behind the player's back.
+/// The game's addresses and its door to the platform for them and for sharing: the privacy page
+/// and the store's web details page come from the settings; opening and copying go to the platform service.
 /// </summary>
 public static class PlatformLinks
 {
     public const string ApplicationId = "com.tavelor.zumbrelix";
 
-    public static void OpenURL(string address) => GameEngine.Current.Log.Info("open address: " + address);
+    public const string ShareNote = "Share message copied to the clipboard";
 
-    public static void Share(string subject, string text) => GameEngine.Current.Log.Info("share: " + subject + " | " + text.Replace("\n", " ", StringComparison.Ordinal));
+    /// <summary>The store's web details page of the game: the configured site, the details path, the application's identifier.</summary>
+    public static string StoreWebPage => GameServices.Settings.StoreWeb + "/store/apps/details?id=" + GameServices.Platform.ApplicationId;
+
+    /// <summary>The privacy-policy page: the configured site and "/privacypolicy.htm".</summary>
+    public static string PrivacyPage => GameServices.Settings.PrivacySite + "/privacypolicy.htm";
+
+    public static void OpenURL(string address) => GameServices.Platform.OpenUrl(address);
+
+    /// <summary>A desktop shares by putting the message (subject, a blank line, the text) on the clipboard.</summary>
+    public static void Share(string subject, string text) => GameServices.Platform.CopyToClipboard(subject + "\n\n" + text, ShareNote);
 }

@@ -1,0 +1,64 @@
+using Florimble.Engine.Services.Desktop;
+
+/// <summary>The settings file: every key read, and one warning with the default for each problem.</summary>
+public sealed class SettingsTests
+{
+    private const string File = "/cfg/settings.toml";
+
+    [Fact]
+    public void A_full_file_sets_every_key_and_warns_of_nothing()
+    {
+        var warnings = new List<string>();
+        GameSettings s = GameSettings.Parse("""
+            [ads]
+            banner_id = "b-1"
+            interstitial_id = "i-2"
+            app_open_id = "o-3"
+            mode = "no-fill"
+            [consent]
+            mode = "required"
+            [review]
+            mode = "launch-error"
+            [links]
+            privacy_site = "https://privacy.example.net/"
+            store_web = "http://store.example.net"
+            """, File, warnings.Add);
+        Assert.Empty(warnings);
+        Assert.Equal(
+            new GameSettings
+            {
+                BannerId = "b-1", InterstitialId = "i-2", AppOpenId = "o-3", AdsMode = HouseAdsMode.NoFill, ConsentMode = ConsentMode.Required,
+                ReviewMode = ReviewMode.LaunchError, PrivacySite = "https://privacy.example.net", StoreWeb = "http://store.example.net",
+            },
+            s);
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("[ads]\nmode = \"loud\"", "settings: /cfg/settings.toml: [ads] mode must be one of \"house\", \"no-fill\", \"fail\"; using the default \"house\"")]
+    [InlineData("[consent]\nmode = 1", "settings: /cfg/settings.toml: [consent] mode must be one of \"not-required\", \"required\", \"error\"; using the default \"not-required\"")]
+    [InlineData("[review]\nmode = \"OK\"", "settings: /cfg/settings.toml: [review] mode must be one of \"ok\", \"request-error\", \"launch-error\"; using the default \"ok\"")]
+    [InlineData("[ads]\nbanner_id = 5", "settings: /cfg/settings.toml: [ads] banner_id must be a string; using the default \"\"")]
+    [InlineData("[links]\nprivacy_site = \"file:///etc\"", "settings: /cfg/settings.toml: [links] privacy_site must be an http or https address; using the default \"https://florimble.example.org\"")]
+    [InlineData("[links]\nstore_web = \"https://s.example/?q=1\"", "settings: /cfg/settings.toml: [links] store_web must be an http or https address; using the default \"https://play.google.com\"")]
+    [InlineData("[ads]\nbaner_id = \"x\"", "settings: /cfg/settings.toml: unknown key [ads] baner_id; ignored")]
+    [InlineData("ads = 3", "settings: /cfg/settings.toml: ads must be a table ([ads]); its keys keep their defaults")]
+    public void Each_bad_value_costs_one_warning_and_keeps_its_default(string toml, string? warning)
+    {
+        var warnings = new List<string>();
+        GameSettings s = GameSettings.Parse(toml, File, warnings.Add);
+        Assert.Equal(warning is null ? [] : [warning], warnings);
+        Assert.Equal(GameSettings.Defaults, s);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_toml_costs_one_warning_and_keeps_every_default()
+    {
+        var warnings = new List<string>();
+        GameSettings s = GameSettings.Parse("[ads\nmode = \"fail\"\n[review]\nmode = \"request-error\"", File, warnings.Add);
+        string warning = Assert.Single(warnings);
+        Assert.StartsWith("settings: /cfg/settings.toml: not a valid TOML file (", warning, StringComparison.Ordinal);
+        Assert.EndsWith("); every setting keeps its default", warning, StringComparison.Ordinal);
+        Assert.Equal(GameSettings.Defaults, s);
+    }
+}
