@@ -27,10 +27,11 @@ public static class InLevelScreen
         screen.musicSprite = [UiKit.Picture("icon_music_on"), UiKit.Picture("icon_music_off")];
 
         float band = layout.TopBandPixels;
-        UiKit.Panel(e, "Top band", root, new Vector2(w / 2f, h - (band / 2f)), new Vector2(w, band), new Color(0.05f, 0.06f, 0.12f, 0.55f), HudLayer, null).raycastTarget = false;
-        screen.txtLevel = UiKit.Label(e, "txtLevel", root, new Vector2(w / 2f, h - (band / 2f)), new Vector2(w * 0.6f, band), "", band * 0.52f, UiKit.Ink, HudLayer);
+        float bandY = h - layout.BannerPixels - (band / 2f);
+        UiKit.Panel(e, "Top band", root, new Vector2(w / 2f, bandY), new Vector2(w, band), new Color(0.05f, 0.06f, 0.12f, 0.55f), HudLayer, null).raycastTarget = false;
+        screen.txtLevel = UiKit.Label(e, "txtLevel", root, new Vector2(w / 2f, bandY), new Vector2(w * 0.6f, band), "", band * 0.52f, UiKit.Ink, HudLayer);
         float small = MathF.Min(band * 0.85f, w * 0.12f);
-        UiKit.IconButton(e, "Pause", root, new Vector2(w - (small * 0.75f), h - (band / 2f)), small, "icon_pause", UiKit.Ink, HudLayer, "ShowPanelMenu", screen.ShowPanelMenu);
+        UiKit.IconButton(e, "Pause", root, new Vector2(w - (small * 0.75f), bandY), small, "icon_pause", UiKit.Ink, HudLayer, "ShowPanelMenu", screen.ShowPanelMenu);
         float strip = w / 5;
         UiKit.IconButton(e, "Swap", root, new Vector2(w - (strip * 0.62f), strip * 0.55f), strip * 0.7f, "icon_swap", UiKit.Calm, HudLayer, "RefreshGame", screen.RefreshGame);
 

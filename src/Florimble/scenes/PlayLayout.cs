@@ -13,8 +13,12 @@ public readonly record struct PlayLayout(
     Vector2 Camera,
     Vector2 ShooterScreen,
     Vector2 BottomScreen,
-    float TopBandPixels)
+    float TopBandPixels,
+    float BannerPixels)
 {
+    /// <summary>Height of the banner strip that level mode shows at the top (the house banner's own rule).</summary>
+    public static float BannerHeight(int width) => Math.Clamp(width / 8, 50, 90);
+
     /// <summary>World size of a bubble picture at scale 1 (its diameter on the tablet shape, where the radius is 25).</summary>
     public const float BubblePicture = 50f;
 
@@ -34,7 +38,8 @@ public readonly record struct PlayLayout(
         {
             boardHeight += 5f * r;
         }
-        return Fit(width, height, r, boardHeight, boardHeight + (1.1f * r), -ShooterDrop * r);
+        // Level mode shows the banner at the top: the label band sits below it.
+        return Fit(width, height, r, boardHeight, boardHeight + (1.1f * r), -ShooterDrop * r, BannerHeight(width));
     }
 
     /// <summary>
@@ -47,16 +52,17 @@ public readonly record struct PlayLayout(
         float r = UIAllGame.RadiusFor(q, ratioDistanceBubble);
         float a = (2f * r) + (r * ((G.rows - 3) * 1.7320508f));
         float top = 1.5f * a;
-        return Fit(width, height, r, top, top + (1.1f * r), shooterY);
+        return Fit(width, height, r, top, top + (1.1f * r), shooterY, 0f);
     }
 
-    private static PlayLayout Fit(int width, int height, float r, float boardHeight, float contentTop, float shooterY)
+    private static PlayLayout Fit(int width, int height, float r, float boardHeight, float contentTop, float shooterY, float banner)
     {
         float nextY = shooterY - (2.5f * r);
         float contentBottom = nextY - (BubblePicture * 1.1f / 2f) - (0.4f * r);
         float contentHeight = contentTop - contentBottom;
         float contentWidth = (16f * r) + (2f * 0.5f * r) + r;
         float topBand = height * 0.075f;
+        float top = topBand + banner;
         float strip = width / 5;
 
         // The launcher should clear the control strip; reserve what it lacks below the content.
@@ -64,16 +70,16 @@ public readonly record struct PlayLayout(
         float upp = 1f;
         for (int pass = 0; pass < 4; pass++)
         {
-            upp = MathF.Max(contentHeight / (height - topBand - reserve), contentWidth / width);
+            upp = MathF.Max(contentHeight / (height - top - reserve), contentWidth / width);
             float shooterPixels = reserve + ((shooterY - contentBottom) / upp);
             reserve = MathF.Max(0f, reserve + (strip + 6f - shooterPixels));
         }
-        upp = MathF.Max(contentHeight / (height - topBand - reserve), contentWidth / width);
-        float spare = height - topBand - reserve - (contentHeight / upp);
+        upp = MathF.Max(contentHeight / (height - top - reserve), contentWidth / width);
+        float spare = height - top - reserve - (contentHeight / upp);
         float screenBottomWorld = contentBottom - ((reserve + (spare / 2f)) * upp);
         var camera = new Vector2(0f, screenBottomWorld + (upp * height / 2f));
 
         Vector2 ToScreen(float x, float y) => new(((x - camera.X) / upp) + (width / 2f), ((y - camera.Y) / upp) + (height / 2f));
-        return new PlayLayout(r, boardHeight, upp, camera, ToScreen(0f, shooterY), ToScreen(0f, 0f), topBand);
+        return new PlayLayout(r, boardHeight, upp, camera, ToScreen(0f, shooterY), ToScreen(0f, 0f), topBand, banner);
     }
 }
