@@ -75,7 +75,7 @@ public static class CommandLine
             return GameLaunch.Run(options, stderr, configure);
         });
 
-        root.Subcommands.Add(LevelsCommand(stdout, stderr));
+        root.Subcommands.Add(LevelsCommand(stdout, stderr, seed));
         root.Subcommands.Add(PrefsCommand(stdout, stderr, DataDirOf));
 
         ParseResult parsed = root.Parse(args);
@@ -91,7 +91,7 @@ public static class CommandLine
         return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
     }
 
-    private static Command LevelsCommand(TextWriter stdout, TextWriter stderr)
+    private static Command LevelsCommand(TextWriter stdout, TextWriter stderr, Option<string?> seed)
     {
         var levels = new Command("levels", "tools for level data files");
         var dumpFile = new Argument<string>("FILE") { Description = "level data text" };
@@ -104,7 +104,35 @@ public static class CommandLine
         check.SetAction(r => LevelTools.Check(r.GetValue(checkFile)!, stdout, stderr));
         levels.Subcommands.Add(dump);
         levels.Subcommands.Add(check);
+        levels.Subcommands.Add(SolveCommand(stdout, stderr, seed));
         return levels;
+    }
+
+    private static Command SolveCommand(TextWriter stdout, TextWriter stderr, Option<string?> seed)
+    {
+        var solveFile = new Argument<string>("FILE") { Description = "level data text" };
+        var only = new Option<int?>("--level") { Description = "play only this level: its 0-based index, as 'levels dump' numbers it", HelpName = "N" };
+        var tries = new Option<int>("--tries") { Description = "tries per level, each with its own seed derived from --seed", HelpName = "K", DefaultValueFactory = _ => SolveTools.DefaultTries };
+        var solve = new Command("solve", "let the bot play each level of FILE in the headless game and print, per level, "
+            + "'level N: won W/K, shots median M' (M is the median over all K tries, won or lost), then a summary line; "
+            + "exit 1 when some level was never won (a level with no bubble is never won, and not played). "
+            + "Every try has its own seed, derived from --seed (default: a fixed seed, so runs repeat)");
+        solve.Arguments.Add(solveFile);
+        solve.Options.Add(only);
+        solve.Options.Add(tries);
+        solve.SetAction(r =>
+        {
+            string? error = null;
+            ulong? seedValue = ParseOptional<ulong>(r.GetValue(seed), "--seed wants a whole number from 0",
+                s => ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out ulong v) ? v : null, ref error);
+            if (error is not null)
+            {
+                stderr.WriteLine("florimble: " + error);
+                return ExitCodes.BadArguments;
+            }
+            return SolveTools.Solve(r.GetValue(solveFile)!, r.GetValue(only), r.GetValue(tries), seedValue ?? SolveTools.DefaultSeed, stdout, stderr);
+        });
+        return solve;
     }
 
     private static Command PrefsCommand(TextWriter stdout, TextWriter stderr, Func<ParseResult, string> dataDirOf)
