@@ -278,10 +278,10 @@ public sealed class GameEngine : IDisposable
             }
             c.Stage = LifeStage.Created;
             _awaitingStart.Add(c);
-            Guard(c.InvokeCreate);
+            RunHook(c, Hook.Create);
             if (c.Stage == LifeStage.Created && c.SceneObject.ActiveInHierarchy && !c.SceneObject.IsDestroying)
             {
-                Guard(c.InvokeEnable);
+                RunHook(c, Hook.Enable);
             }
         }
         _awaitingCreate.Clear();
@@ -306,7 +306,7 @@ public sealed class GameEngine : IDisposable
             Component c = obj.Components[i];
             if (c.Stage is LifeStage.Created or LifeStage.Started)
             {
-                Guard(c.InvokeEnable);
+                RunHook(c, Hook.Enable);
             }
         }
         for (int i = 0; i < obj.Transform.ChildCount; i++)
@@ -428,7 +428,7 @@ public sealed class GameEngine : IDisposable
             {
                 AddUpdate(new UpdateEntry(c, update));
             }
-            Guard(c.InvokeStart);
+            RunHook(c, Hook.Start);
         }
         starting.Clear();
     }
@@ -534,7 +534,7 @@ public sealed class GameEngine : IDisposable
             c.Stage = LifeStage.Destroying;
             if (hadCreated)
             {
-                Guard(c.InvokeDestroy);
+                RunHook(c, Hook.Destroy);
             }
             c.Stage = LifeStage.Destroyed;
         }
@@ -693,6 +693,41 @@ public sealed class GameEngine : IDisposable
     private readonly record struct UpdateEntry(Component Component, IFrameUpdate Update);
 
     // ---- faults and shutdown ----------------------------------------------------------------
+
+    private enum Hook
+    {
+        Create,
+        Enable,
+        Start,
+        Destroy,
+    }
+
+    /// <summary>Runs one hook of a component; an exception is logged and counted. No delegate is made, so starting components allocates nothing.</summary>
+    private void RunHook(Component c, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Create:
+                    c.InvokeCreate();
+                    break;
+                case Hook.Enable:
+                    c.InvokeEnable();
+                    break;
+                case Hook.Start:
+                    c.InvokeStart();
+                    break;
+                default:
+                    c.InvokeDestroy();
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            ReportException(e);
+        }
+    }
 
     /// <summary>Runs a piece of game code; an exception is logged with its stack trace and counted.</summary>
     public void Guard(Action action)
