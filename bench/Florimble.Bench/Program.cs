@@ -2,5 +2,17 @@ using BenchmarkDotNet.Running;
 
 internal static class BenchProgram
 {
-    private static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+    private static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "window-fps")
+        {
+            return WindowFps.Run(args[1..]);
+        }
+        if (args.Length > 0 && args[0] == "level-alloc")
+        {
+            return LevelAllocationCheck.Run(args[1..]);
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+        return 0;
+    }
 }
