@@ -18,18 +18,7 @@ public partial class ArcadeManager
         }
         if (_fired && Utils.gamerun && !_shooter.IsAbsent())
         {
-            Vector3 p = _shooter!.Transform.Position;
-            ParkingStateInfo info = IsFinalParkingIndex(G.bubbleSpeed, collisionEpsilon, p.X, p.Y, _dx, _dy, true);
-            _dx = info.dx;
-            _dy = info.dy;
-            if (info.final)
-            {
-                ParkBubble(new Vector3(info.x, info.y, 0f));
-            }
-            else
-            {
-                _shooter.Transform.Position = new Vector3(info.x, info.y, p.Z);
-            }
+            FlyOneStep();
         }
         OnMoveGird();
     }
@@ -66,7 +55,7 @@ public partial class ArcadeManager
     public Bubble.Type GetTypeShooter() => _shooter.IsAbsent() ? Bubble.Type.None : _shooter!.type;
 
     /// <summary>One flight step; a wall stops the step at the point where the path meets it.</summary>
-    public ParkingStateInfo IsFinalParkingIndex(float speed, float epsilon, float x, float y, float dx, float dy, bool playSound)
+    public override ParkingStateInfo IsFinalParkingIndex(float speed, float epsilon, float x, float y, float dx, float dy, bool playSound)
     {
         float r = G.radius;
         float left = _boundRect.left + r;
@@ -138,7 +127,7 @@ public partial class ArcadeManager
         return false;
     }
 
-    public void ParkBubble(Vector3 currentPosition)
+    public override void ParkBubble(Vector3 currentPosition)
     {
         Index cell = Misc.PositionToIndex(_boundRect, currentPosition);
         Vector3 c = Misc.IndexToPosition(_boundRect, cell, -1f);

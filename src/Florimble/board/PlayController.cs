@@ -79,6 +79,29 @@ public abstract class PlayController : Component, IFrameUpdate
 
     public abstract Vector3 GetShooterPosition();
 
+    /// <summary>One flight step from (x, y) along (dx, dy); each mode has its own walls and stop rule.</summary>
+    public abstract ParkingStateInfo IsFinalParkingIndex(float speed, float epsilon, float x, float y, float dx, float dy, bool playSound);
+
+    /// <summary>Parks the shooter in the cell of the position and resolves the shot.</summary>
+    public abstract void ParkBubble(Vector3 currentPosition);
+
+    /// <summary>Moves the flying shooter one frame-locked step, or parks it where the step stopped.</summary>
+    protected void FlyOneStep()
+    {
+        Vector3 p = _shooter!.Transform.Position;
+        ParkingStateInfo info = IsFinalParkingIndex(G.bubbleSpeed, collisionEpsilon, p.X, p.Y, _dx, _dy, true);
+        _dx = info.dx;
+        _dy = info.dy;
+        if (info.final)
+        {
+            ParkBubble(new Vector3(info.x, info.y, 0f));
+        }
+        else
+        {
+            _shooter.Transform.Position = new Vector3(info.x, info.y, p.Z);
+        }
+    }
+
     public abstract void HandleTouchMoved(Finger f);
 
     public abstract void HandleTouchEnded(Finger f);

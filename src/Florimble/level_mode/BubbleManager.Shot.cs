@@ -42,22 +42,11 @@ public partial class BubbleManager
             _fired = false;
             return;
         }
-        Vector3 p = _shooter!.Transform.Position;
-        ParkingStateInfo info = IsFinalParkingIndex(G.bubbleSpeed, collisionEpsilon, p.X, p.Y, _dx, _dy, true);
-        _dx = info.dx;
-        _dy = info.dy;
-        if (info.final)
-        {
-            ParkBubble(new Vector3(info.x, info.y, 0f));
-        }
-        else
-        {
-            _shooter.Transform.Position = new Vector3(info.x, info.y, p.Z);
-        }
+        FlyOneStep();
         WinOrLose();
     }
 
-    public ParkingStateInfo IsFinalParkingIndex(float speed, float epsilon, float x, float y, float dx, float dy, bool playSound)
+    public override ParkingStateInfo IsFinalParkingIndex(float speed, float epsilon, float x, float y, float dx, float dy, bool playSound)
     {
         float r = G.radius;
         float left = _boundRect.left + r;
@@ -121,7 +110,7 @@ public partial class BubbleManager
         return false;
     }
 
-    public void ParkBubble(Vector3 currentPosition)
+    public override void ParkBubble(Vector3 currentPosition)
     {
         Index cell = Misc.PositionToIndex(_boundRect, currentPosition);
         Vector3 c = Misc.IndexToPosition(_boundRect, cell, -1f);
