@@ -25,6 +25,12 @@ internal sealed class AssetSet
             pictures.Add((name, b));
             BubbleLuma[name] = Bubbles.MeanLuma(b.ToRgba8());
         }
+        for (int i = 0; i < Bubbles.Colours.Length; i++)
+        {
+            string n = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            pictures.Add(("marked_" + n, Symbols.OnBubble(Bubbles.Colours[i].Body, i)));
+            pictures.Add(("symbol_" + n, Symbols.Alone(i)));
+        }
         pictures.Add(("launcher", Pieces.Launcher()));
         pictures.Add(("compressor", Pieces.Compressor()));
         pictures.Add(("frame_side", Pieces.FrameSide()));

@@ -14,8 +14,13 @@ internal static class Check
         "launcher", "compressor", "frame_side", "burst", "button", "button_round",
         "icon_sound_on", "icon_sound_off", "icon_music_on", "icon_music_off", "icon_pause", "icon_swap",
         "icon_lock", "icon_menu", "icon_restart", "icon_next", "icon_play", "icon_share", "icon_star",
-        "icon_privacy", "panel", "progress_bar",
+        "icon_privacy", "icon_settings", "panel", "progress_bar",
+        "marked_1", "marked_2", "marked_3", "marked_4", "marked_5", "marked_6", "marked_7", "marked_8",
+        "symbol_1", "symbol_2", "symbol_3", "symbol_4", "symbol_5", "symbol_6", "symbol_7", "symbol_8",
     ];
+
+    /// <summary>Least share of the pixels covered by either of two symbols that only one of them covers.</summary>
+    private const double MinSymbolDifference = 0.2;
 
     private static readonly string[] EffectNames =
         ["launch", "rebound", "stick", "destroy_group", "new_root", "hurry", "lose", "noh", "click", "lost"];
@@ -119,6 +124,8 @@ internal static class Check
         }
         expect(Enumerable.Range(0, w * h).All(p => covered[p] || px[(p * 4) + 3] == 0), "atlas: pixels outside the listed pictures are not transparent");
 
+        CheckSymbols(px, w, entries, expect);
+
         (string Name, int W, int H)[] sizes =
         [
             ("launcher", 64, 128), ("compressor", 512, 48), ("frame_side", 24, 512), ("burst", 96, 96),
@@ -165,6 +172,39 @@ internal static class Check
                     expect(gap >= Bubbles.MinLumaGap, string.Create(CultureInfo.InvariantCulture,
                         $"{list[i].Name} and {list[j].Name}: {how} mean luma {list[i].Luma:0.000} and {list[j].Luma:0.000} differ by under {Bubbles.MinLumaGap}"));
                 }
+            }
+        }
+    }
+
+    // Every symbol must differ clearly in shape from every other (by coverage alone, as a player
+    // without colour sees them), and each marked bubble must show its symbol over its own bubble.
+    private static void CheckSymbols(byte[] px, int width, List<AtlasEntry> entries, Action<bool, string> expect)
+    {
+        AtlasEntry? Find(string name) => entries.FirstOrDefault(e => e.Name == name) is { W: > 0 } e ? e : null;
+        var masks = new List<(string Name, bool[] Mask)>();
+        for (int i = 1; i <= 8; i++)
+        {
+            if (Find($"symbol_{i}") is not AtlasEntry sym || Find($"marked_{i}") is not AtlasEntry marked || Find($"bubble_{i}") is not AtlasEntry plain)
+            {
+                continue;
+            }
+            byte[] s = Crop(px, width, sym);
+            masks.Add((sym.Name, [.. Enumerable.Range(0, sym.W * sym.H).Select(p => s[(p * 4) + 3] >= 128)]));
+            byte[] m = Crop(px, width, marked), b = Crop(px, width, plain);
+            int changed = Enumerable.Range(0, sym.W * sym.H).Count(p => s[(p * 4) + 3] >= 128 && Enumerable.Range(0, 3).Sum(k => Math.Abs(m[(p * 4) + k] - b[(p * 4) + k])) > 24);
+            int covered = masks[^1].Mask.Count(c => c);
+            expect(covered > 0 && changed >= covered * 0.8, $"{marked.Name}: shows its symbol on {changed} of {covered} pixels");
+        }
+        for (int i = 0; i < masks.Count; i++)
+        {
+            for (int j = i + 1; j < masks.Count; j++)
+            {
+                bool[] a = masks[i].Mask, b = masks[j].Mask;
+                int either = Enumerable.Range(0, a.Length).Count(p => a[p] || b[p]);
+                int one = Enumerable.Range(0, a.Length).Count(p => a[p] != b[p]);
+                double share = either == 0 ? 0 : one / (double)either;
+                expect(share >= MinSymbolDifference, string.Create(CultureInfo.InvariantCulture,
+                    $"{masks[i].Name} and {masks[j].Name}: differ on {share:0.00} of their pixels, under {MinSymbolDifference}"));
             }
         }
     }

@@ -134,6 +134,20 @@ internal static class Ui
             (23f, 49f), (16f, 39f), (12.5f, 27f), (12f, 12.5f), (22f, 10.5f)), 1.5f);
         Sdf check = Sd.Union(Sd.Segment(22f, 32f, 29.5f, 39.5f, 3.2f), Sd.Segment(29.5f, 39.5f, 42.5f, 25f, 3.2f));
         yield return ("icon_privacy", Sd.Subtract(shield, check));
+
+        yield return ("icon_settings", Gear());
+    }
+
+    private static Sdf Gear()
+    {
+        const float cx = 32f, cy = 32f;
+        var parts = new List<Sdf> { Sd.Circle(cx, cy, 17f) };
+        for (int i = 0; i < 8; i++)
+        {
+            (float s, float c) = MathF.SinCos(i * MathF.PI / 4f);
+            parts.Add(Sd.Segment(cx + (15f * c), cy + (15f * s), cx + (23f * c), cy + (23f * s), 4.6f));
+        }
+        return Sd.Subtract(Sd.Union([.. parts]), Sd.Circle(cx, cy, 7f));
     }
 
     private static Sdf Restart(float w)

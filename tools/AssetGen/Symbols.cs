@@ -1,0 +1,75 @@
+namespace AssetGen;
+
+/// <summary>
+/// The colour-blind help: one shape per bubble colour, light with a dark edge so it reads on every
+/// colour. Each comes alone ("symbol_N", for the guide line's end) and drawn onto its bubble
+/// ("marked_N"), in the game's colour order.
+/// </summary>
+internal static class Symbols
+{
+    private static readonly Rgba Face = Rgba.Hex("#F7F9FD");
+    private static readonly Rgba Edge = Rgba.Hex("#141828", 0.9f);
+
+    /// <summary>Width of the dark edge around each shape, in pixels of the 64 px picture.</summary>
+    private const float EdgeWidth = 2.4f;
+
+    /// <summary>Circle, triangle, square, diamond, star, cross, heart, drop: one per colour, centred on (32, 32).</summary>
+    public static readonly Sdf[] Shapes =
+    [
+        Sd.Circle(32f, 32f, 9.5f),
+        Sd.Round(Sd.Polygon((32f, 19f), (44.5f, 40.5f), (19.5f, 40.5f)), 1.5f),
+        Sd.Box(32f, 32f, 11f, 11f, 1.5f),
+        Sd.Round(Sd.Polygon((32f, 18f), (45f, 32f), (32f, 46f), (19f, 32f)), 1.2f),
+        Sd.Star(32f, 33f, 15f, 6.6f, 5, 1.4f),
+        Sd.Union(Sd.Segment(22.5f, 22.5f, 41.5f, 41.5f, 4f), Sd.Segment(41.5f, 22.5f, 22.5f, 41.5f, 4f)),
+        Heart(),
+        Drop(),
+    ];
+
+    public static Canvas Alone(int colour)
+    {
+        var c = new Canvas(Bubbles.Size, Bubbles.Size);
+        Paint(c, Shapes[colour]);
+        return c;
+    }
+
+    public static Canvas OnBubble(Rgba body, int colour)
+    {
+        Canvas c = Bubbles.Draw(body);
+        Paint(c, Shapes[colour]);
+        return c;
+    }
+
+    private static void Paint(Canvas c, Sdf shape)
+    {
+        c.Fill(Sd.Round(shape, EdgeWidth), Edge);
+        c.Fill(shape, Face);
+    }
+
+    // The classic parametric heart, point down, scaled to the other shapes' size.
+    private static Sdf Heart()
+    {
+        const int n = 72;
+        const float k = 0.78f;
+        var v = new (float X, float Y)[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = i * 2f * MathF.PI / n;
+            float s = MathF.Sin(t);
+            float x = 16f * s * s * s;
+            float y = (13f * MathF.Cos(t)) - (5f * MathF.Cos(2f * t)) - (2f * MathF.Cos(3f * t)) - MathF.Cos(4f * t);
+            v[i] = (32f + (k * x), 32f - (k * (y + 2.5f)));
+        }
+        return Sd.Round(Sd.Polygon(v), 0.6f);
+    }
+
+    // A round bottom and a tip straight above, its sides tangent to the circle.
+    private static Sdf Drop()
+    {
+        const float cx = 32f, cy = 36f, r = 9.5f, tipY = 16.5f;
+        float d = cy - tipY;
+        float angle = MathF.Acos(r / d);
+        float px = r * MathF.Sin(angle), py = r * MathF.Cos(angle);
+        return Sd.Union(Sd.Circle(cx, cy, r), Sd.Polygon((cx, tipY), (cx + px, cy - py), (cx, cy), (cx - px, cy - py)));
+    }
+}
