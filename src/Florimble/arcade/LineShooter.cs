@@ -5,7 +5,8 @@ using Florimble.Engine.Rendering;
 
 /// <summary>
 /// The aim guide line: from the launcher in the finger's direction, turned back toward the middle
-/// at each side border, ending on the first bubble; coloured after the shooter's colour.
+/// at each side border, ending on the first bubble; coloured after the shooter's colour, and ending
+/// in that colour's symbol while the colour-blind symbols are on.
 /// </summary>
 public class LineShooter : Component
 {
@@ -20,6 +21,15 @@ public class LineShooter : Component
     public Vector3 lastPosition;
     public ColorBall[] colorLines = [];
     public Bubble.Type currentTypeBubble;
+
+    /// <summary>The symbol at the line's end; its object is shown only with the line and the symbols switch on.</summary>
+    public SpriteRenderer? symbol;
+
+    /// <summary>World size of the end symbol.</summary>
+    public float symbolSize = 1f;
+
+    private readonly ColourSprites _symbols = new(BubbleSymbols.SymbolName);
+    private Bubble.Type _drawnType;
 
     protected override void OnStart()
     {
@@ -60,6 +70,30 @@ public class LineShooter : Component
             render.SetPosition(i, lastPosition);
         }
         SetColorLine(type);
+        _drawnType = type;
+        ShowSymbol();
+    }
+
+    /// <summary>Places the end symbol, or hides it, as the line and the symbols switch now say.</summary>
+    public void ShowSymbol()
+    {
+        if (symbol is null)
+        {
+            return;
+        }
+        Sprite? art = render is not null && render.SceneObject.ActiveSelf && BubbleSymbols.On
+            ? _symbols.For(_drawnType, new Vector2(symbolSize, symbolSize))
+            : null;
+        bool show = art is not null;
+        if (show)
+        {
+            symbol.sprite = art;
+            symbol.Transform.Position = new Vector3(lastPosition.X, lastPosition.Y, 0f);
+        }
+        if (symbol.SceneObject.ActiveSelf != show)
+        {
+            symbol.SceneObject.SetActive(show);
+        }
     }
 
     public void GetPositionLine(Vector3 dir, Vector3 start)
@@ -121,5 +155,9 @@ public class LineShooter : Component
         render.materialColor = Color.White;
     }
 
-    public void HideLine() => render?.SceneObject.SetActive(false);
+    public void HideLine()
+    {
+        render?.SceneObject.SetActive(false);
+        ShowSymbol();
+    }
 }

@@ -47,6 +47,8 @@ public abstract class PlayController : Component, IFrameUpdate
     /// <summary>The loss has been reported.</summary>
     public bool isLose;
 
+    private readonly ColourSprites _marked = new(BubbleSymbols.MarkedName);
+
     protected Bubble? _shooter;
     protected float _shootingAngle = 90f;
     protected Bubble? _next;
@@ -231,7 +233,28 @@ public abstract class PlayController : Component, IFrameUpdate
         return bubble;
     }
 
-    public Sprite? getBubbleSprite(Bubble.Type type) => type switch
+    /// <summary>The colour's picture, with its symbol while the colour-blind symbols are on.</summary>
+    public Sprite? getBubbleSprite(Bubble.Type type)
+    {
+        Sprite? plain = PlainBubbleSprite(type);
+        return plain is not null && BubbleSymbols.On ? _marked.For(type, plain.Size) : plain;
+    }
+
+    /// <summary>Gives every bubble of the scene the picture of its colour as the symbols switch now says.</summary>
+    public void ShowBubbleArt()
+    {
+        IReadOnlyList<Component> all = Engine.Components;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is Bubble { IsDestroyed: false } b && b.SceneObject.GetComponent<SpriteRenderer>() is SpriteRenderer { sprite: not null } r
+                && getBubbleSprite(b.type) is Sprite art)
+            {
+                r.sprite = art;
+            }
+        }
+    }
+
+    private Sprite? PlainBubbleSprite(Bubble.Type type) => type switch
     {
         Bubble.Type.Color1 => _bubble_1,
         Bubble.Type.Color2 => _bubble_2,

@@ -116,6 +116,13 @@ public static class ArcadeScene
         render.sortingOrder = -2;
         lineObject.SetActive(false);
         shooter.render = render;
+        SceneObject end = e.CreateObject("Guide line symbol", o);
+        SpriteRenderer symbol = end.AddComponent<SpriteRenderer>();
+        // Above the bubbles and the compressor, so the end of the aim is never hidden.
+        symbol.sortingOrder = 6;
+        end.SetActive(false);
+        shooter.symbol = symbol;
+        shooter.symbolSize = 2f * r;
         shooter.borderLeft = Border(e, o, "Border left");
         shooter.borderRight = Border(e, o, "Border right");
         shooter.colorLines =

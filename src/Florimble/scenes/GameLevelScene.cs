@@ -40,6 +40,7 @@ public static class GameLevelScene
         consent.admobController = AdmobController.s_Instance;
         start.panelMenu = MenuPanel(e, root, start, consent, w, h);
         (start.objPanelMap, start.panelLevelMap) = LevelMapPanel(e, root, start, w, h);
+        start.panelSettings = SettingsScreen.Build(e, root, w, h);
     }
 
     private static Vector2 CoverSize(int w, int h)
@@ -60,9 +61,10 @@ public static class GameLevelScene
         UiKit.TextButton(e, "Levels", panel, new Vector2(cx, h * 0.42f), big, "Levels", UiKit.Calm, StartLayer, "button_levels", start.button_levels);
         UiKit.TextButton(e, "Arcade", panel, new Vector2(cx, h * 0.31f), big, "Arcade", UiKit.Good, StartLayer, "button_arcade", start.button_arcade);
         float d = MathF.Min(w * 0.16f, h * 0.09f);
-        start.imgBtnSound = UiKit.IconButton(e, "Sound", panel, new Vector2(cx - (d * 1.3f), h * 0.14f), d, "icon_sound_on", UiKit.Ink, StartLayer, "ClickBtnSound", start.ClickBtnSound);
-        start.imgBtnMusic = UiKit.IconButton(e, "Music", panel, new Vector2(cx, h * 0.14f), d, "icon_music_on", UiKit.Ink, StartLayer, "ClickBtnMusic", start.ClickBtnMusic);
-        UiKit.IconButton(e, "Menu", panel, new Vector2(cx + (d * 1.3f), h * 0.14f), d, "icon_menu", UiKit.Ink, StartLayer, "ShowPanelMenu", start.ShowPanelMenu);
+        start.imgBtnSound = UiKit.IconButton(e, "Sound", panel, new Vector2(cx - (d * 1.95f), h * 0.14f), d, "icon_sound_on", UiKit.Ink, StartLayer, "ClickBtnSound", start.ClickBtnSound);
+        start.imgBtnMusic = UiKit.IconButton(e, "Music", panel, new Vector2(cx - (d * 0.65f), h * 0.14f), d, "icon_music_on", UiKit.Ink, StartLayer, "ClickBtnMusic", start.ClickBtnMusic);
+        UiKit.IconButton(e, "Settings", panel, new Vector2(cx + (d * 0.65f), h * 0.14f), d, "icon_settings", UiKit.Ink, StartLayer, "ShowPanelSettings", start.ShowPanelSettings);
+        UiKit.IconButton(e, "Menu", panel, new Vector2(cx + (d * 1.95f), h * 0.14f), d, "icon_menu", UiKit.Ink, StartLayer, "ShowPanelMenu", start.ShowPanelMenu);
         return panel;
     }
 

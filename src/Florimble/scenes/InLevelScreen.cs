@@ -9,7 +9,7 @@ using QALIX;
 /// The in-level screen of both play scenes: top label, pause and swap buttons, the win, lose and
 /// pause panels, and the two anchors. Which handler sits where: Next and Menu (ReturnMenu, an ad
 /// occasion) on the win panel; Restart and Menu (button_menu) on the lose panel; Resume, Restart,
-/// Menu (ReturnMenu) and the two switches on the pause menu.
+/// Menu (ReturnMenu), Settings and the two switches on the pause menu.
 /// </summary>
 public static class InLevelScreen
 {
@@ -80,15 +80,17 @@ public static class InLevelScreen
         // The shade takes every touch, so nothing beneath the open menu can be pressed.
         Image shade = UiKit.Panel(e, "Menu shade", menu, centre, new Vector2(w, h), UiKit.Shade, MenuLayer, null);
         shade.cornerRadius = 0f;
-        var size = new Vector2(w * 0.82f, h * 0.5f);
+        var size = new Vector2(w * 0.82f, h * 0.6f);
         UiKit.Panel(e, "Menu back", menu, centre, size, Color.White, MenuLayer);
-        UiKit.Label(e, "Menu title", menu, centre + new Vector2(0f, size.Y * 0.4f), new Vector2(size.X, size.Y * 0.12f), "Paused", size.Y * 0.08f, UiKit.DarkInk, MenuLayer);
-        UiKit.TextButton(e, "Resume", menu, centre + new Vector2(0f, size.Y * 0.2f), buttonSize, "Resume", UiKit.Good, MenuLayer, "HidePanelMenu", screen.HidePanelMenu);
-        UiKit.TextButton(e, "Restart", menu, centre + new Vector2(0f, size.Y * 0.03f), buttonSize, "Restart", UiKit.Accent, MenuLayer, "button_restart", screen.button_restart);
-        UiKit.TextButton(e, "Menu", menu, centre + new Vector2(0f, -size.Y * 0.14f), buttonSize, "Menu", UiKit.Calm, MenuLayer, "ReturnMenu", screen.ReturnMenu);
+        UiKit.Label(e, "Menu title", menu, centre + new Vector2(0f, size.Y * 0.41f), new Vector2(size.X, size.Y * 0.1f), "Paused", size.Y * 0.067f, UiKit.DarkInk, MenuLayer);
+        UiKit.TextButton(e, "Resume", menu, centre + new Vector2(0f, size.Y * 0.25f), buttonSize, "Resume", UiKit.Good, MenuLayer, "HidePanelMenu", screen.HidePanelMenu);
+        UiKit.TextButton(e, "Restart", menu, centre + new Vector2(0f, size.Y * 0.11f), buttonSize, "Restart", UiKit.Accent, MenuLayer, "button_restart", screen.button_restart);
+        UiKit.TextButton(e, "Menu", menu, centre + new Vector2(0f, -size.Y * 0.03f), buttonSize, "Menu", UiKit.Calm, MenuLayer, "ReturnMenu", screen.ReturnMenu);
+        UiKit.TextButton(e, "Settings", menu, centre + new Vector2(0f, -size.Y * 0.17f), buttonSize, "Settings", UiKit.Calm, MenuLayer, "ShowPanelSettings", screen.ShowPanelSettings);
         float d = buttonSize.Y * 1.1f;
-        screen.imgBtnSound = UiKit.IconButton(e, "Sound", menu, centre + new Vector2(-d * 0.8f, -size.Y * 0.34f), d, "icon_sound_on", UiKit.Calm, MenuLayer, "ClickBtnSound", screen.ClickBtnSound);
-        screen.imgBtnMusic = UiKit.IconButton(e, "Music", menu, centre + new Vector2(d * 0.8f, -size.Y * 0.34f), d, "icon_music_on", UiKit.Calm, MenuLayer, "ClickBtnMusic", screen.ClickBtnMusic);
+        screen.imgBtnSound = UiKit.IconButton(e, "Sound", menu, centre + new Vector2(-d * 0.8f, -size.Y * 0.35f), d, "icon_sound_on", UiKit.Calm, MenuLayer, "ClickBtnSound", screen.ClickBtnSound);
+        screen.imgBtnMusic = UiKit.IconButton(e, "Music", menu, centre + new Vector2(d * 0.8f, -size.Y * 0.35f), d, "icon_music_on", UiKit.Calm, MenuLayer, "ClickBtnMusic", screen.ClickBtnMusic);
+        screen.panelSettings = SettingsScreen.Build(e, root, w, h);
         return menu;
     }
 

@@ -16,6 +16,7 @@ public static class UiKit
     public static readonly Color Calm = Color.FromBytes(96, 170, 255);
     public static readonly Color Danger = Color.FromBytes(240, 98, 110);
     public static readonly Color Good = Color.FromBytes(86, 200, 120);
+    public static readonly Color Muted = Color.FromBytes(178, 186, 204);
     public static readonly Color Shade = new(0.05f, 0.06f, 0.12f, 0.72f);
 
     public static Sprite Picture(string name) => new(name, new Vector2(1f, 1f));
@@ -91,5 +92,39 @@ public static class UiKit
         glyph.layer = layer;
         glyph.raycastTarget = false;
         return glyph;
+    }
+
+    /// <summary>A volume slider: a dark track, a fill up to the value and a round knob; the slider takes the touches.</summary>
+    public static Slider VolumeSlider(GameEngine e, string name, SceneObject? parent, Vector2 at, float width, int screenHeight, int layer)
+    {
+        float knobSize = screenHeight * 0.05f;
+        var track = new Vector2(width, screenHeight * 0.026f);
+        SceneObject o = Node(e, name, parent, at);
+        Image back = o.AddComponent<Image>();
+        back.sprite = Picture("progress_bar");
+        back.color = new Color(0.45f, 0.5f, 0.62f, 1f);
+        back.size = track;
+        back.layer = layer;
+        back.raycastTarget = false;
+        Image fill = Node(e, name + " fill", o, at).AddComponent<Image>();
+        fill.sprite = Picture("progress_bar");
+        fill.color = Calm;
+        fill.size = track;
+        fill.layer = layer;
+        fill.fillMethod = ImageFill.Horizontal;
+        fill.raycastTarget = false;
+        Image knob = Node(e, name + " knob", o, at).AddComponent<Image>();
+        knob.sprite = Picture("button_round");
+        knob.color = Accent;
+        knob.size = new Vector2(knobSize, knobSize);
+        knob.layer = layer;
+        knob.raycastTarget = false;
+        Slider slider = o.AddComponent<Slider>();
+        // Taller than the track, so a finger need not land on the thin bar itself.
+        slider.size = new Vector2(width, knobSize * 1.3f);
+        slider.layer = layer;
+        slider.fill = fill;
+        slider.knob = knob;
+        return slider;
     }
 }

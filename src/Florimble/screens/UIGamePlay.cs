@@ -22,6 +22,7 @@ public class UIGamePlay : Component, IFrameUpdate
     public PanelShow? panelWin;
     public PanelShow? panelLose;
     public PanelShow? panelMenu;
+    public PanelSettings? panelSettings;
     public Text? txtLevelwin;
     public Text? txtLevelLose;
     public Text? txtLevel;
@@ -80,7 +81,8 @@ public class UIGamePlay : Component, IFrameUpdate
 
     public void OnUpdate()
     {
-        if (SceneObject.ActiveInHierarchy && Engine.Input.GetKeyDown(Key.Escape))
+        // An open settings panel takes the back key and closes itself.
+        if (SceneObject.ActiveInHierarchy && Engine.Input.GetKeyDown(Key.Escape) && panelSettings is not { IsOpen: true })
         {
             ShowPanelMenu();
         }
@@ -223,6 +225,9 @@ public class UIGamePlay : Component, IFrameUpdate
         Engine.Time.TimeScale = 1f;
         panelMenu?.SceneObject.SetActive(false);
     }
+
+    /// <summary>Opens the settings panel over the pause menu; closing it comes back to the menu.</summary>
+    public void ShowPanelSettings() => panelSettings?.ShowPanelSettings();
 
     public void ReturnMenu()
     {

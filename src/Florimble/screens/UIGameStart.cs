@@ -24,6 +24,7 @@ public class UIGameStart : Component, IFrameUpdate
     public Sprite?[] soundSprite = new Sprite?[2];
     public Sprite?[] musicSprite = new Sprite?[2];
     public PanelShow? panelMenu;
+    public PanelSettings? panelSettings;
     public string subject = "I recommend the game 'Florimble'";
     public string body = "Download from Google Play:\n\n" + PlatformLinks.StoreWebPage;
     public float ratioValueGridLayout = 1f;
@@ -60,7 +61,8 @@ public class UIGameStart : Component, IFrameUpdate
 
     public void OnUpdate()
     {
-        if (SceneObject.ActiveInHierarchy && Engine.Input.GetKeyDown(Key.Escape))
+        // An open settings panel takes the back key and closes itself.
+        if (SceneObject.ActiveInHierarchy && Engine.Input.GetKeyDown(Key.Escape) && panelSettings is not { IsOpen: true })
         {
             Engine.Log.Info("quit from the start screen");
             Engine.Quit();
@@ -156,6 +158,8 @@ public class UIGameStart : Component, IFrameUpdate
         SingletonSound.instance?.playSoundClick();
         panelMenu?.SceneObject.SetActive(true);
     }
+
+    public void ShowPanelSettings() => panelSettings?.ShowPanelSettings();
 
     public void HidePanelMenu()
     {

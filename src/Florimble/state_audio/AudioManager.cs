@@ -33,8 +33,8 @@ public class AudioManager : Singleton<AudioManager>, IFrameUpdate
         Transform.Position = System.Numerics.Vector3.Zero;
     }
 
-    /// <summary>The game's entry point: at the volume of the "sound" switch, loop off.</summary>
-    public AudioSource Play(AudioClip clip) => Play(clip, Transform, DataGame.getI_PlayPref(DataGame.sound), false);
+    /// <summary>The game's entry point: at the volume of the "sound" switch times the effects slider, loop off.</summary>
+    public AudioSource Play(AudioClip clip) => Play(clip, Transform, PlayerSettings.SoundVolume, false);
 
     public AudioSource Play(AudioClip clip, Transform emitter, float volume) => Play(clip, Transform, volume, false);
 

@@ -5,7 +5,7 @@ namespace QALIX;
 
 /// <summary>
 /// Plays the background music and the click and lost sounds, one audio source per clip, and turns
-/// the saved switches into volumes. It registers itself and survives scene loads; a copy that a
+/// the saved switches and volume sliders into volumes. It registers itself and survives scene loads; a copy that a
 /// later scene brings removes itself.
 /// </summary>
 public class SingletonSound : Component
@@ -36,7 +36,10 @@ public class SingletonSound : Component
         createSound();
     }
 
-    protected override void OnStart()
+    protected override void OnStart() => ApplyVolumes();
+
+    /// <summary>Sets every source from the stored switches and sliders.</summary>
+    public void ApplyVolumes()
     {
         SetVolumeMusic(DataGame.getI_PlayPref(DataGame.music));
         SetVolumeSound(DataGame.getI_PlayPref(DataGame.sound));
@@ -97,24 +100,22 @@ public class SingletonSound : Component
 
     public void playSoundLose() => Source(1)?.Play();
 
-    public void SetVolumeMusic(int i)
-    {
-        for (int k = minMusicIndex; k <= maxMusicIndex; k++)
-        {
-            if (Source(k) is AudioSource s)
-            {
-                s.volume = i;
-            }
-        }
-    }
+    /// <summary>The music switch's stored value <paramref name="i"/> times the music slider.</summary>
+    public void SetVolumeMusic(int i) => SetMusicLevel(PlayerSettings.Effective(i, PlayerSettings.MusicSlider));
 
-    public void SetVolumeSound(int i)
+    /// <summary>The sound switch's stored value <paramref name="i"/> times the effects slider.</summary>
+    public void SetVolumeSound(int i) => SetLevel(0, 1, PlayerSettings.Effective(i, PlayerSettings.SoundSlider));
+
+    /// <summary>Every music source at this volume: a slider being dragged is heard before it is stored.</summary>
+    public void SetMusicLevel(float volume) => SetLevel(minMusicIndex, maxMusicIndex, volume);
+
+    private void SetLevel(int first, int last, float volume)
     {
-        for (int k = 0; k <= 1; k++)
+        for (int k = first; k <= last; k++)
         {
             if (Source(k) is AudioSource s)
             {
-                s.volume = i;
+                s.volume = volume;
             }
         }
     }

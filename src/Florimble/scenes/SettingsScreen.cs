@@ -1,0 +1,50 @@
+using System.Numerics;
+using Florimble.Engine.Frames;
+using Florimble.Engine.Objects;
+using Florimble.Engine.Rendering;
+using Florimble.Engine.UI;
+using QALIX;
+
+/// <summary>The settings panel's controls, the same on the start screen and in play; hidden until opened.</summary>
+public static class SettingsScreen
+{
+    /// <summary>Above the pause menu and the start screen's menu.</summary>
+    public const int Layer = 70;
+
+    public static PanelSettings Build(GameEngine e, SceneObject parent, int w, int h)
+    {
+        var centre = new Vector2(w / 2f, h / 2f);
+        SceneObject panel = UiKit.Node(e, "PanelSettings", parent, centre);
+        PanelSettings settings = panel.AddComponent<PanelSettings>();
+        // The shade takes every touch, so nothing beneath the open panel can be pressed.
+        UiKit.Panel(e, "Settings shade", panel, centre, new Vector2(w, h), UiKit.Shade, Layer, null).cornerRadius = 0f;
+        var size = new Vector2(w * 0.86f, h * 0.62f);
+        UiKit.Panel(e, "Settings back", panel, centre, size, Color.White, Layer);
+        UiKit.Label(e, "Settings title", panel, At(centre, size, 0.41f), new Vector2(size.X, size.Y * 0.1f), "Settings", size.Y * 0.07f, UiKit.DarkInk, Layer);
+
+        var labelSize = new Vector2(size.X * 0.8f, h * 0.04f);
+        float font = h * 0.03f;
+        settings.txtMusic = UiKit.Label(e, "Music level", panel, At(centre, size, 0.27f), labelSize, "Music", font, UiKit.DarkInk, Layer);
+        settings.musicSlider = UiKit.VolumeSlider(e, "Music volume", panel, At(centre, size, 0.17f), size.X * 0.72f, h, Layer);
+        settings.musicSlider.AddListener("OnMusicVolume", settings.OnMusicVolume);
+        settings.musicSlider.AddReleaseListener("OnMusicVolumeSet", settings.OnMusicVolumeSet);
+
+        settings.txtSound = UiKit.Label(e, "Effects level", panel, At(centre, size, 0.04f), labelSize, "Effects", font, UiKit.DarkInk, Layer);
+        settings.soundSlider = UiKit.VolumeSlider(e, "Effects volume", panel, At(centre, size, -0.06f), size.X * 0.72f, h, Layer);
+        settings.soundSlider.AddListener("OnSoundVolume", settings.OnSoundVolume);
+        settings.soundSlider.AddReleaseListener("OnSoundVolumeSet", settings.OnSoundVolumeSet);
+
+        Vector2 row = At(centre, size, -0.2f);
+        Text symbols = UiKit.Label(e, "Symbols label", panel, row + new Vector2(-size.X * 0.14f, 0f), new Vector2(size.X * 0.56f, h * 0.05f), "Colour symbols", font, UiKit.DarkInk, Layer);
+        symbols.alignment = TextAlignment.Left;
+        Button toggle = UiKit.TextButton(e, "Symbols", panel, row + new Vector2(size.X * 0.27f, 0f), new Vector2(size.X * 0.26f, h * 0.058f), "Off", UiKit.Muted, Layer, "ClickBtnSymbols", settings.ClickBtnSymbols);
+        settings.imgSymbols = toggle.SceneObject.GetComponent<Image>();
+        settings.txtSymbols = toggle.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<Text>();
+
+        UiKit.TextButton(e, "Settings close", panel, At(centre, size, -0.37f), new Vector2(size.X * 0.62f, h * 0.065f), "Back", UiKit.Good, Layer, "HidePanelSettings", settings.HidePanelSettings);
+        panel.SetActive(false);
+        return settings;
+    }
+
+    private static Vector2 At(Vector2 centre, Vector2 size, float fraction) => centre + new Vector2(0f, size.Y * fraction);
+}

@@ -1,0 +1,121 @@
+using System.Globalization;
+using Florimble.Engine.Input;
+using Florimble.Engine.Objects;
+using Florimble.Engine.UI;
+
+namespace QALIX;
+
+/// <summary>
+/// The settings panel, over the start screen or the pause menu: the music and effects volume
+/// sliders, the colour-blind symbols switch and the way back to where it was opened. The music is
+/// heard at the slider's volume while it moves; the effects slider plays a click at its new
+/// volume when let go. The sliders are stored when let go and when the panel closes.
+/// </summary>
+public class PanelSettings : Component, IFrameUpdate
+{
+    public Slider? musicSlider;
+    public Slider? soundSlider;
+    public Text? txtMusic;
+    public Text? txtSound;
+    public Image? imgSymbols;
+    public Text? txtSymbols;
+
+    private static SingletonSound? Sound => SingletonSound.instance;
+
+    /// <summary>Open: it takes the back key from the screen beneath.</summary>
+    public bool IsOpen => SceneObject.ActiveInHierarchy && !SceneObject.IsDestroying;
+
+    public void OnUpdate()
+    {
+        if (Engine.Input.GetKeyDown(Key.Escape))
+        {
+            HidePanelSettings();
+        }
+    }
+
+    public void ShowPanelSettings()
+    {
+        Sound?.playSoundClick();
+        if (musicSlider is not null)
+        {
+            musicSlider.value = PlayerSettings.MusicSlider;
+        }
+        if (soundSlider is not null)
+        {
+            soundSlider.value = PlayerSettings.SoundSlider;
+        }
+        ShowLevels();
+        ShowSymbols();
+        SceneObject.SetActive(true);
+    }
+
+    public void HidePanelSettings()
+    {
+        if (musicSlider is not null)
+        {
+            PlayerSettings.SetMusicSlider(musicSlider.value);
+        }
+        if (soundSlider is not null)
+        {
+            PlayerSettings.SetSoundSlider(soundSlider.value);
+        }
+        Sound?.ApplyVolumes();
+        Sound?.playSoundClick();
+        SceneObject.SetActive(false);
+    }
+
+    public void OnMusicVolume(float value)
+    {
+        Sound?.SetMusicLevel(PlayerSettings.Effective(DataGame.getI_PlayPref(DataGame.music), value));
+        ShowLevels();
+    }
+
+    public void OnMusicVolumeSet(float value)
+    {
+        PlayerSettings.SetMusicSlider(value);
+        Sound?.ApplyVolumes();
+    }
+
+    public void OnSoundVolume(float value) => ShowLevels();
+
+    public void OnSoundVolumeSet(float value)
+    {
+        PlayerSettings.SetSoundSlider(value);
+        Sound?.ApplyVolumes();
+        Sound?.playSoundClick();
+    }
+
+    public void ClickBtnSymbols()
+    {
+        Sound?.playSoundClick();
+        BubbleSymbols.Set(Engine, !PlayerSettings.Symbols);
+        ShowSymbols();
+    }
+
+    private void ShowLevels()
+    {
+        Show(txtMusic, "Music", musicSlider);
+        Show(txtSound, "Effects", soundSlider);
+    }
+
+    private static void Show(Text? label, string name, Slider? slider)
+    {
+        if (label is not null && slider is not null)
+        {
+            label.text = name + " " + MathF.Round(slider.value * 100f).ToString(CultureInfo.InvariantCulture) + "%";
+        }
+    }
+
+    private void ShowSymbols()
+    {
+        bool on = PlayerSettings.Symbols;
+        if (txtSymbols is not null)
+        {
+            txtSymbols.text = on ? "On" : "Off";
+        }
+        if (imgSymbols is not null)
+        {
+            imgSymbols.color = on ? UiKit.Good : UiKit.Muted;
+        }
+    }
+}

@@ -1,0 +1,54 @@
+using Florimble.Engine.Frames;
+using Florimble.Engine.Storage;
+
+namespace QALIX;
+
+/// <summary>
+/// The settings panel's keys: two volume sliders (floats from 0 to 1, default 1) and the
+/// colour-blind symbols switch (int 0 or 1, default 0). A key that holds a value of the wrong type
+/// or out of range reads as its default. The effective volume of a source is its switch ("sound"
+/// or "music", 0 off, any positive value on) times its slider.
+/// </summary>
+public static class PlayerSettings
+{
+    public const string MusicVolumeKey = "volume.music";
+    public const string SoundVolumeKey = "volume.sound";
+    public const string SymbolsKey = "symbols";
+
+    public const float DefaultVolume = 1f;
+
+    /// <summary>Off by default: the colours already differ in lightness as well as hue.</summary>
+    public const bool DefaultSymbols = false;
+
+    private static IPreferenceStore Store => GameEngine.Current.Preferences;
+
+    public static float MusicSlider => Slider(MusicVolumeKey);
+
+    public static float SoundSlider => Slider(SoundVolumeKey);
+
+    /// <summary>What every music source plays at.</summary>
+    public static float MusicVolume => Effective(DataGame.getI_PlayPref(DataGame.music), MusicSlider);
+
+    /// <summary>What the two screen sounds and every effect play at.</summary>
+    public static float SoundVolume => Effective(DataGame.getI_PlayPref(DataGame.sound), SoundSlider);
+
+    public static bool Symbols => Store.GetInt(SymbolsKey, -1) switch
+    {
+        0 => false,
+        1 => true,
+        _ => DefaultSymbols,
+    };
+
+    public static void SetMusicSlider(float value) => Store.SetFloat(MusicVolumeKey, ValidOrDefault(value));
+
+    public static void SetSoundSlider(float value) => Store.SetFloat(SoundVolumeKey, ValidOrDefault(value));
+
+    public static void SetSymbols(bool on) => Store.SetInt(SymbolsKey, on ? 1 : 0);
+
+    /// <summary>A switch counts as on for any positive stored value, as the switches always have (the source's volume is clamped).</summary>
+    public static float Effective(int storedSwitch, float slider) => Math.Clamp(storedSwitch, 0, 1) * ValidOrDefault(slider);
+
+    private static float Slider(string key) => ValidOrDefault(Store.GetFloat(key, DefaultVolume));
+
+    private static float ValidOrDefault(float v) => v is >= 0f and <= 1f ? v : DefaultVolume;
+}
