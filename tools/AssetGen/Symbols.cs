@@ -16,7 +16,7 @@ internal static class Symbols
     /// <summary>Circle, triangle, square, diamond, star, cross, heart, drop: one per colour, centred on (32, 32).</summary>
     public static readonly Sdf[] Shapes =
     [
-        Sd.Circle(32f, 32f, 9.5f),
+        Sd.Circle(32f, 32f, 10f),
         Sd.Round(Sd.Polygon((32f, 19f), (44.5f, 40.5f), (19.5f, 40.5f)), 1.5f),
         Sd.Box(32f, 32f, 11f, 11f, 1.5f),
         Sd.Round(Sd.Polygon((32f, 18f), (45f, 32f), (32f, 46f), (19f, 32f)), 1.2f),

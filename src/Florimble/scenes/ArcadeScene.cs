@@ -122,7 +122,7 @@ public static class ArcadeScene
         symbol.sortingOrder = 6;
         end.SetActive(false);
         shooter.symbol = symbol;
-        shooter.symbolSize = 2f * r;
+        shooter.symbolSize = 2.6f * r;
         shooter.borderLeft = Border(e, o, "Border left");
         shooter.borderRight = Border(e, o, "Border right");
         shooter.colorLines =
