@@ -49,9 +49,12 @@ internal sealed class FlowRun : IDisposable
         }
     }
 
-    private void Set(string key, int value)
+    private void Set(string key, int value) => Set(key, value.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Stores a value as `prefs set` does: an integer, or a float or string by its flag ("--float", "--string").</summary>
+    public void Set(string key, string value, params string[] flags)
     {
-        (int exit, _, string err) = Cli("prefs", "set", key, value.ToString(CultureInfo.InvariantCulture));
+        (int exit, _, string err) = Cli(["prefs", "set", key, value, .. flags]);
         Assert.True(exit == 0, err);
     }
 
