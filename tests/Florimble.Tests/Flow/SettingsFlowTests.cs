@@ -29,18 +29,23 @@ public sealed class SettingsFlowTests : IDisposable
         _run.Store(1, ("sound", sound), ("music", music));
         string levels = FlowRun.Levels(FlowRun.Won);
         bool moved = false;
+        string live = "";
         (int exit, string log) = _run.Play(Open + "wait 1\npress ClickBtnSymbols\npress HidePanelSettings\nwait 1\n", levels, e =>
         {
-            // The keyboard's way: three steps down on music, six on effects.
+            // The keyboard's way: three steps down on music, six on effects; heard before the next frame.
             if (!moved && Panel(e) is { IsOpen: true, musicSlider: Slider m, soundSlider: Slider s })
             {
                 moved = true;
+                SingletonSound sound = SingletonSound.instance!;
+                int clicks = sound.lstSound[0].PlayCount;
                 Enumerable.Range(0, 3).ToList().ForEach(_ => m.Adjust(-1));
                 Enumerable.Range(0, 6).ToList().ForEach(_ => s.Adjust(-1));
+                live = $"{Level(sound.lstSound[2].volume)} {Level(sound.lstSound[0].volume)} {sound.lstSound[0].PlayCount - clicks}";
             }
         });
         Assert.True(exit == 0, log);
         Assert.Equal(("0.7", "0.4", "1"), (_run.Get("volume.music"), _run.Get("volume.sound"), _run.Get("symbols")));
+        Assert.Equal($"{Level(Math.Clamp(music, 0, 1) * 0.7f)} {Level(Math.Clamp(sound, 0, 1) * 0.4f)} 6", live);
 
         var heard = new SortedSet<string>(StringComparer.Ordinal);
         (exit, log) = _run.Play("wait 2\n" + PlayThenOpen, levels, e => heard.UnionWith(Volumes(e)));
@@ -69,6 +74,28 @@ public sealed class SettingsFlowTests : IDisposable
         Assert.True(exit == 0, log);
         Assert.DoesNotContain(" error ", log, StringComparison.Ordinal);
         Assert.Equal(new SortedSet<string>(StringComparer.Ordinal) { "music 1", "screen 1", "effect 1", "sliders 1 1", "symbols Off", "bubbles plain" }, heard);
+    }
+
+    [Theory]
+    [InlineData("wait 1\n", "start")]
+    [InlineData(FlowRun.Continue + "key Escape\n", "pause")]
+    public void Back_and_the_back_key_close_the_panel_and_return_to_the_screen_it_was_opened_from(string reach, string from)
+    {
+        _run.Store(1);
+        string under = from == "start" ? "expect-text Continue\npress button_levels\n" : "expect-text Paused\npress HidePanelMenu\n";
+        var open = new List<bool>();
+        (int exit, string log) = _run.Play(reach + Open + "press HidePanelSettings\nwait 1\n" + Open + "key Escape\nwait 1\n" + under, FlowRun.Levels(FlowRun.Won), e =>
+        {
+            bool now = Panel(e)?.IsOpen ?? false;
+            if (open.Count == 0 || open[^1] != now)
+            {
+                open.Add(now);
+            }
+        });
+
+        // The screen beneath still works (the press would fail on a covered or missing button), and the game did not quit.
+        Assert.True(exit == 0, log);
+        Assert.Equal([false, true, false, true, false], open);
     }
 
     private static PanelSettings? Panel(GameEngine e) => e.FindObjectOfType<PanelSettings>(includeInactive: true);
