@@ -5,8 +5,8 @@ namespace QALIX;
 
 /// <summary>
 /// Plays the background music and the click and lost sounds, one audio source per clip, and turns
-/// the saved switches and volume sliders into volumes. It registers itself and survives scene loads; a copy that a
-/// later scene brings removes itself.
+/// the saved switches and volume sliders into volumes. It registers itself and survives scene
+/// loads; a copy that a later scene brings removes itself.
 /// </summary>
 public class SingletonSound : Component
 {
