@@ -82,6 +82,7 @@ public sealed class GameEngine : IDisposable
         Resources = new ResourceLoader(setup.AssetFolder, Log);
         Scenes = new SceneManager(this, Math.Max(1, setup.SceneLoadFrames));
         HitTester = new HitTester(this);
+        Focus = new FocusNavigator(this);
         Audio = new AudioSystem();
     }
 
@@ -105,6 +106,9 @@ public sealed class GameEngine : IDisposable
     public SceneManager Scenes { get; }
 
     public HitTester HitTester { get; }
+
+    /// <summary>The keyboard's focus on the screen's controls.</summary>
+    public FocusNavigator Focus { get; }
 
     public AudioSystem Audio { get; }
 
@@ -136,11 +140,12 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>
     /// Runs one frame of <paramref name="deltaTime"/> unscaled seconds. The order is fixed:
-    /// 1. sample input (then the hit tester turns touches into button clicks);
+    /// 1. sample input (then the hit tester turns touches into button clicks, and the focus
+    ///    navigator moves the focus and presses the focused control by keys);
     /// 2. start the components created since the last frame, in creation order;
     /// 3. per-frame calls, in creation order;
     /// 4. routines waiting for the next frame, for seconds, for an operation or another routine;
-    /// 5. draw, and bring the audio device in line with the sources;
+    /// 5. place the focus ring, draw, and bring the audio device in line with the sources;
     /// 6. routines waiting for the end of the frame;
     /// 7. destroy what was marked (and what a delayed destruction has reached);
     /// 8. finish a scene load whose time has come;
@@ -180,11 +185,20 @@ public sealed class GameEngine : IDisposable
         {
             ReportException(e);
         }
+        try
+        {
+            Focus.Navigate();
+        }
+        catch (Exception e)
+        {
+            ReportException(e);
+        }
         StartPending();
         RunUpdates();
         ResumeRoutines(endOfFrame: false);
         try
         {
+            Focus.PlaceRing();
             Renderer?.Draw(this);
             Audio.Step(Time.UnscaledDeltaTime);
         }
