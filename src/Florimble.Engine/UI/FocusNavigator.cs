@@ -24,6 +24,7 @@ public sealed class FocusNavigator
     private UIControl? _focused;
     private int _layer = int.MinValue;
     private bool _ordered;
+    private bool _chosen;
     private Vector2 _lastPointer;
 
     public FocusNavigator(GameEngine engine)
@@ -131,6 +132,7 @@ public sealed class FocusNavigator
             return;
         }
         _focused = next;
+        _chosen = true;
         FocusScroll.IntoView(next, FocusRing.Reach);
     }
 
@@ -170,6 +172,7 @@ public sealed class FocusNavigator
                 _remembered[_layer] = _focused;
             }
             _layer = top;
+            _chosen = false;
         }
     }
 
@@ -215,7 +218,8 @@ public sealed class FocusNavigator
             _focused = null;
             return;
         }
-        if (_focused is not null && IndexOf(_focused) >= 0)
+        // Until the player moves the focus, it follows the screen as it fills (a list made one button a frame).
+        if (_focused is not null && IndexOf(_focused) >= 0 && (_chosen || RingShown))
         {
             return;
         }

@@ -8,10 +8,6 @@ internal static class FocusScroll
     /// <summary>The scroll view whose content holds the control, or null.</summary>
     public static ScrollView? ViewOf(UIControl control)
     {
-        if (control.clip is null)
-        {
-            return null;
-        }
         for (Transform? t = control.Transform.Parent; t is not null; t = t.Parent)
         {
             ScrollView? view = t.SceneObject.GetComponent<ScrollView>();
@@ -28,7 +24,8 @@ internal static class FocusScroll
     {
         if (control.clip is not UIClip clip)
         {
-            return true;
+            // A control just added to a view has no place in it until the view lays it out.
+            return view is null;
         }
         float x = control.Centre.X;
         float y = control.Centre.Y;
