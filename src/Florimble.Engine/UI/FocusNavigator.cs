@@ -167,7 +167,8 @@ public sealed class FocusNavigator
         }
         if (top != _layer)
         {
-            if (_focused is not null && _layer != int.MinValue)
+            // Only a focus the player has seen is worth coming back to; a screen's passing first frames are not.
+            if (_focused is not null && _layer != int.MinValue && (_chosen || RingShown))
             {
                 _remembered[_layer] = _focused;
             }
@@ -269,16 +270,22 @@ public sealed class FocusNavigator
 
     /// <summary>
     /// The nearest candidate within 45 degrees of the direction; a step across counts twice a step
-    /// along, so the one straight ahead wins over a nearer one off to the side.
+    /// along, so the one straight ahead wins over a nearer one off to the side. What a scroll view
+    /// hides is reached only from inside that view: seen from outside, it is not where it lies.
     /// </summary>
     private UIControl? Nearest(Vector2 direction)
     {
         Vector2 from = _focused!.Centre;
+        ScrollView? home = _candidates[IndexOf(_focused)].View;
         UIControl? best = null;
         float bestScore = float.MaxValue;
         Order();
         foreach (FocusCandidate c in _candidates)
         {
+            if (c.View is not null && c.View != home && c.Control.clip is UIClip clip && !clip.Contains(c.Control.Centre))
+            {
+                continue;
+            }
             Vector2 d = c.Control.Centre - from;
             float along = Vector2.Dot(d, direction);
             float across = MathF.Abs((d.X * direction.Y) - (d.Y * direction.X));

@@ -203,7 +203,12 @@ public sealed class FocusNavigatorTests : IDisposable
         Assert.Equal(700f, view.Overflow);
         Assert.Equal([.. Enumerable.Range(0, 20).Select(i => "item " + i), "below"], E.Focus.Candidates.Select(c => c.SceneObject.Name));
 
-        _keys.Strokes("Tab Down Down Down Down");
+        // From outside, the arrows reach only what the view shows, though hidden rows lie nearer.
+        _keys.Strokes("Tab Shift+Tab Down Up");
+        Assert.Equal("item 5", Focused);
+        AssertInView(view);
+
+        _keys.Strokes("Up Up Left Down Down Down Down");
         Assert.Equal("item 8", Focused);
         AssertInView(view);
         Assert.True(bar.value < 1f);
