@@ -294,7 +294,8 @@ public sealed class FocusNavigator
                 continue;
             }
             float score = along + (2f * across);
-            if (score < bestScore)
+            // Candidates come in reading order: of two about as near, the first in it wins, not a rounding error.
+            if (score < bestScore - 0.5f)
             {
                 best = c.Control;
                 bestScore = score;

@@ -13,16 +13,18 @@ namespace Florimble.Engine.UI;
 internal sealed class FocusRing
 {
     /// <summary>How far the ring reaches outside its control, in pixels.</summary>
-    public const float Reach = 9f;
+    public const float Reach = 10f;
 
     /// <summary>Clear pixels between the control and the ring.</summary>
     private const float Gap = 1f;
 
-    /// <summary>Width of the light band, and of the dark band outside it.</summary>
-    private const float Band = 3f;
+    /// <summary>Width of the dark edge outside the light band.</summary>
+    private const float Edge = 3f;
+
+    private const float LightBand = 4f;
 
     private static readonly Color s_dark = Color.FromBytes(20, 24, 44);
-    private static readonly Color s_light = Color.FromBytes(255, 236, 120);
+    private static readonly Color s_light = Color.FromBytes(255, 220, 70);
 
     private readonly GameEngine _engine;
     private SceneObject? _object;
@@ -58,7 +60,7 @@ internal sealed class FocusRing
         // The game's text buttons round their corners by about a third of their height.
         float corner = round ? size.X / 2f : size.Y * 0.33f;
         Fit(_outer!, control, size, Reach, corner);
-        Fit(_inner!, control, size, Reach - Band, corner);
+        Fit(_inner!, control, size, Reach - Edge, corner);
         _object!.Position = new Vector3(control.Centre, 0f);
         if (!_object.ActiveSelf)
         {
@@ -80,7 +82,7 @@ internal sealed class FocusRing
         _engine.DontDestroyOnLoad(_object);
         // The dark ring spans the whole reach; the light one covers its middle.
         _outer = AddBand(s_dark, Reach - Gap);
-        _inner = AddBand(s_light, Band);
+        _inner = AddBand(s_light, LightBand);
     }
 
     private Image AddBand(Color color, float width)
