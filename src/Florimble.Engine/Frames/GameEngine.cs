@@ -52,6 +52,8 @@ public sealed class GameEngine : IDisposable
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _components = new();
+    // The controls the keyboard can reach, kept apart so that the focus navigator's frame does not visit every component.
+    private readonly List<UIControl> _focusTargets = new();
     // Started components with a per-frame hook, kept in creation order.
     private readonly List<UpdateEntry> _updates = new();
     private readonly List<Component> _awaitingCreate = new();
@@ -273,6 +275,10 @@ public sealed class GameEngine : IDisposable
         component.CreationOrder = _creationCounter++;
         component.Stage = LifeStage.Added;
         _components.Add(component);
+        if (component is UIControl and IFocusTarget)
+        {
+            _focusTargets.Add((UIControl)component);
+        }
         _awaitingCreate.Add(component);
         if (_buildDepth == 0)
         {
@@ -402,6 +408,9 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Components in creation order (for the back-ends and the hit tester).</summary>
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The controls that are focus targets, in creation order.</summary>
+    internal IReadOnlyList<UIControl> FocusTargets => _focusTargets;
 
     /// <summary>The first active camera: the main camera.</summary>
     public Camera? MainCamera => FindObjectOfType<Camera>();
@@ -566,6 +575,7 @@ public sealed class GameEngine : IDisposable
         _destroyedThisFrame = false;
         _objects.RemoveAll(static o => o.IsDestroyed);
         _components.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
+        _focusTargets.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
         _updates.RemoveAll(static u => u.Component.Stage == LifeStage.Destroyed);
         _awaitingStart.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
         foreach (RoutineHandle r in _routines)

@@ -143,10 +143,11 @@ public sealed class FocusNavigator
         _candidates.Clear();
         _ordered = false;
         int top = int.MinValue;
-        IReadOnlyList<Component> all = _engine.Components;
+        IReadOnlyList<UIControl> all = _engine.FocusTargets;
         for (int i = 0; i < all.Count; i++)
         {
-            if (all[i] is UIControl control && control.layer >= minimumLayer && Focusable(control))
+            UIControl control = all[i];
+            if (control.layer >= minimumLayer && Focusable(control))
             {
                 ScrollView? view = FocusScroll.ViewOf(control);
                 if (FocusScroll.WithinReach(control, view))
