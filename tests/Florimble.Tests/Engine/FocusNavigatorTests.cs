@@ -76,6 +76,7 @@ public sealed class FocusNavigatorTests : IDisposable
 
     [Theory]
     [InlineData("not interactable")]
+    [InlineData("kept from the keyboard")] // as the advertising banner is
     [InlineData("switched off")]
     [InlineData("parent switched off")]
     [InlineData("takes no touches")]
@@ -91,6 +92,9 @@ public sealed class FocusNavigatorTests : IDisposable
         {
             case "not interactable":
                 b.interactable = false;
+                break;
+            case "kept from the keyboard":
+                b.focusable = false;
                 break;
             case "switched off":
                 b.SceneObject.SetActive(false);
