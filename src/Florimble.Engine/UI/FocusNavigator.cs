@@ -94,14 +94,17 @@ public sealed class FocusNavigator
 
     private void Act(InputState input)
     {
-        UIControl focused = _focused!;
         if (!RingShown)
         {
+            // Until the player has moved the focus it is only a default, taken again now: the screen may have
+            // filled since (a list made one button a frame) or scrolled.
+            UIControl shown = _chosen ? _focused! : DefaultFocus();
+            _focused = shown;
             RingShown = true;
-            FocusScroll.IntoView(focused, FocusRing.Reach);
+            FocusScroll.IntoView(shown, FocusRing.Reach);
             return;
         }
-        var target = (IFocusTarget)focused;
+        var target = (IFocusTarget)_focused!;
         if (input.GetKeyDown(Key.Tab))
         {
             bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
@@ -220,18 +223,24 @@ public sealed class FocusNavigator
             _focused = null;
             return;
         }
-        // Until the player moves the focus, it follows the screen as it fills (a list made one button a frame).
-        if (_focused is not null && IndexOf(_focused) >= 0 && (_chosen || RingShown))
+        if (_focused is not null && IndexOf(_focused) >= 0)
         {
             return;
         }
-        Order();
-        UIControl? before = _remembered.TryGetValue(_layer, out UIControl? r) && IndexOf(r) >= 0 ? r : null;
-        _focused = before ?? FirstInView();
+        _focused = DefaultFocus();
+        _chosen = false;
         if (RingShown)
         {
             FocusScroll.IntoView(_focused, FocusRing.Reach);
         }
+    }
+
+    /// <summary>Where the focus goes on a layer: where the player left it, else the first in sight.</summary>
+    private UIControl DefaultFocus()
+    {
+        Order();
+        UIControl? before = _remembered.TryGetValue(_layer, out UIControl? r) && IndexOf(r) >= 0 ? r : null;
+        return before ?? FirstInView();
     }
 
     /// <summary>The first in reading order that is in sight, so that a scrolled view is not thrown back to its top.</summary>
