@@ -52,6 +52,8 @@ public sealed class GameEngine : IDisposable
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _components = new();
+    // The controls the keyboard can reach, kept apart so that the focus navigator's frame does not visit every component.
+    private readonly List<UIControl> _focusTargets = new();
     // Started components with a per-frame hook, kept in creation order.
     private readonly List<UpdateEntry> _updates = new();
     private readonly List<Component> _awaitingCreate = new();
@@ -82,6 +84,7 @@ public sealed class GameEngine : IDisposable
         Resources = new ResourceLoader(setup.AssetFolder, Log);
         Scenes = new SceneManager(this, Math.Max(1, setup.SceneLoadFrames));
         HitTester = new HitTester(this);
+        Focus = new FocusNavigator(this);
         Audio = new AudioSystem();
     }
 
@@ -105,6 +108,9 @@ public sealed class GameEngine : IDisposable
     public SceneManager Scenes { get; }
 
     public HitTester HitTester { get; }
+
+    /// <summary>The keyboard's focus on the screen's controls.</summary>
+    public FocusNavigator Focus { get; }
 
     public AudioSystem Audio { get; }
 
@@ -136,11 +142,12 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>
     /// Runs one frame of <paramref name="deltaTime"/> unscaled seconds. The order is fixed:
-    /// 1. sample input (then the hit tester turns touches into button clicks);
+    /// 1. sample input (then the hit tester turns touches into button clicks, and the focus
+    ///    navigator moves the focus and presses the focused control by keys);
     /// 2. start the components created since the last frame, in creation order;
     /// 3. per-frame calls, in creation order;
     /// 4. routines waiting for the next frame, for seconds, for an operation or another routine;
-    /// 5. draw, and bring the audio device in line with the sources;
+    /// 5. place the focus ring, draw, and bring the audio device in line with the sources;
     /// 6. routines waiting for the end of the frame;
     /// 7. destroy what was marked (and what a delayed destruction has reached);
     /// 8. finish a scene load whose time has come;
@@ -180,11 +187,20 @@ public sealed class GameEngine : IDisposable
         {
             ReportException(e);
         }
+        try
+        {
+            Focus.Navigate();
+        }
+        catch (Exception e)
+        {
+            ReportException(e);
+        }
         StartPending();
         RunUpdates();
         ResumeRoutines(endOfFrame: false);
         try
         {
+            Focus.PlaceRing();
             Renderer?.Draw(this);
             Audio.Step(Time.UnscaledDeltaTime);
         }
@@ -259,6 +275,10 @@ public sealed class GameEngine : IDisposable
         component.CreationOrder = _creationCounter++;
         component.Stage = LifeStage.Added;
         _components.Add(component);
+        if (component is UIControl and IFocusTarget)
+        {
+            _focusTargets.Add((UIControl)component);
+        }
         _awaitingCreate.Add(component);
         if (_buildDepth == 0)
         {
@@ -388,6 +408,9 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Components in creation order (for the back-ends and the hit tester).</summary>
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The controls that are focus targets, in creation order.</summary>
+    internal IReadOnlyList<UIControl> FocusTargets => _focusTargets;
 
     /// <summary>The first active camera: the main camera.</summary>
     public Camera? MainCamera => FindObjectOfType<Camera>();
@@ -552,6 +575,7 @@ public sealed class GameEngine : IDisposable
         _destroyedThisFrame = false;
         _objects.RemoveAll(static o => o.IsDestroyed);
         _components.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
+        _focusTargets.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
         _updates.RemoveAll(static u => u.Component.Stage == LifeStage.Destroyed);
         _awaitingStart.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
         foreach (RoutineHandle r in _routines)

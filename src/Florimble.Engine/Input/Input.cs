@@ -36,6 +36,8 @@ public enum Key
     F11,
     LeftAlt,
     RightAlt,
+    LeftShift,
+    RightShift,
 }
 
 /// <summary>Where the host's input comes from; sampled once at the start of every frame.</summary>

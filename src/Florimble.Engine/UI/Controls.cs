@@ -85,6 +85,9 @@ public sealed class Image : UIControl
     /// <summary>Corner rounding of a plain rectangle, in pixels.</summary>
     public float cornerRadius { get; set; }
 
+    /// <summary>Above 0, only the outline of the shape is drawn, this many pixels wide, inside its rectangle.</summary>
+    public float outlineWidth { get; set; }
+
     public float fillAmount
     {
         get => _fillAmount;
@@ -95,8 +98,9 @@ public sealed class Image : UIControl
 /// <summary>
 /// A button: named click handlers, called in the order they were added when a touch that
 /// began on the button ends on it. A button that is not interactable takes the touch and does nothing.
+/// The keyboard reaches it too: Enter on the focused button is the same click.
 /// </summary>
-public sealed class Button : UIControl
+public sealed class Button : UIControl, IFocusTarget
 {
     private readonly List<(string Name, Action Handler)> _handlers = new(1);
 
@@ -106,6 +110,21 @@ public sealed class Button : UIControl
     }
 
     public bool interactable { get; set; } = true;
+
+    /// <summary>False keeps the keyboard's focus away (an advertisement must not take a stray Enter); touches are unchanged.</summary>
+    public bool focusable { get; set; } = true;
+
+    public bool CanFocus => interactable && focusable;
+
+    public void Submit()
+    {
+        if (interactable && Stage is LifeStage.Created or LifeStage.Started)
+        {
+            Click();
+        }
+    }
+
+    public bool Adjust(int direction) => false;
 
     public IReadOnlyList<(string Name, Action Handler)> Handlers => _handlers;
 

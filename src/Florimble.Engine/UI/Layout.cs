@@ -94,9 +94,23 @@ public sealed class ScrollView : Component, IFrameUpdate
             return;
         }
         FollowDrag();
+        Lay();
+    }
+
+    // A view switched on shows its content in place at once, before the frame's first look at its controls (touches, the focus).
+    protected override void OnEnable()
+    {
+        if (content is not null)
+        {
+            Lay();
+        }
+    }
+
+    private void Lay()
+    {
         float offset = (1f - (scrollbar?.value ?? 1f)) * Overflow;
         Vector3 c = Transform.Position;
-        content.Transform.Position = new Vector3(c.X - (size.X / 2f), c.Y + (size.Y / 2f) + offset, 0f);
+        content!.Transform.Position = new Vector3(c.X - (size.X / 2f), c.Y + (size.Y / 2f) + offset, 0f);
         content.Arrange();
         Clip(content.SceneObject);
     }

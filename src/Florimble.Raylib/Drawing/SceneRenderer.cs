@@ -244,6 +244,11 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         }
         RColor colour = Tints.Premultiplied(image.color);
         float radius = MathF.Min(image.cornerRadius, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        if (image.outlineWidth > 0f)
+        {
+            DrawOutline(rect, radius, image.outlineWidth, colour);
+            return;
+        }
         if (radius <= 0f)
         {
             rect.Width *= fill;
@@ -260,6 +265,20 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         Rl.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Round(rect.Width * fill), (int)rect.Height);
         Rl.DrawRectangleRounded(rect, roundness, 0, colour);
         Rl.EndScissorMode();
+    }
+
+    /// <summary>The outline lies inside the rectangle; the library draws a rounded one outside the shape it is given.</summary>
+    private static void DrawOutline(Rectangle rect, float radius, float width, RColor colour)
+    {
+        float thick = MathF.Min(width, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        var inner = new Rectangle(rect.X + thick, rect.Y + thick, rect.Width - (2f * thick), rect.Height - (2f * thick));
+        float innerRadius = radius - thick;
+        if (innerRadius <= 0f || inner.Width <= 0f || inner.Height <= 0f)
+        {
+            Rl.DrawRectangleLinesEx(rect, thick, colour);
+            return;
+        }
+        Rl.DrawRectangleRoundedLinesEx(inner, 2f * innerRadius / MathF.Min(inner.Width, inner.Height), 0, thick, colour);
     }
 
     private void DrawText(Text text, Vector2 centre, Vector2 size, float scale)

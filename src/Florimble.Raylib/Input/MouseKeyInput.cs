@@ -31,6 +31,8 @@ internal sealed class MouseKeyInput : IInputSource
         (KeyboardKey.F11, KeyboardKey.Null, Key.F11),
         (KeyboardKey.LeftAlt, KeyboardKey.Null, Key.LeftAlt),
         (KeyboardKey.RightAlt, KeyboardKey.Null, Key.RightAlt),
+        (KeyboardKey.LeftShift, KeyboardKey.Null, Key.LeftShift),
+        (KeyboardKey.RightShift, KeyboardKey.Null, Key.RightShift),
     ];
 
     private readonly bool[] _tapped = new bool[s_keys.Length];

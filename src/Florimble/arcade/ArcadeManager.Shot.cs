@@ -16,6 +16,10 @@ public partial class ArcadeManager
         {
             DispatchFirstTouch();
         }
+        if (!_fired)
+        {
+            ReadPlayKeys();
+        }
         if (_fired && Utils.gamerun && !_shooter.IsAbsent())
         {
             FlyOneStep();
@@ -48,8 +52,20 @@ public partial class ArcadeManager
         {
             return;
         }
+        ReleaseShot();
+    }
+
+    protected override void ReleaseShot()
+    {
         line?.HideLine();
         StartFire();
+    }
+
+    /// <summary>Keys aim as a finger does: the guide line follows the launcher's direction.</summary>
+    protected override void KeyAimed()
+    {
+        float radians = _shootingAngle * MathF.PI / 180f;
+        line?.Draw(new Vector3(MathF.Cos(radians), MathF.Sin(radians), 0f), GetTypeShooter());
     }
 
     public Bubble.Type GetTypeShooter() => _shooter.IsAbsent() ? Bubble.Type.None : _shooter!.type;

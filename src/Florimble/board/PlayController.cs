@@ -9,7 +9,7 @@ using Florimble.Engine.Rendering;
 /// the first touch, making bubbles, the swap, the step-back search, the falling of removed bubbles
 /// and the sound effects. Each mode adds its own board, flight differences, parking and outcome.
 /// </summary>
-public abstract class PlayController : Component, IFrameUpdate
+public abstract partial class PlayController : Component, IFrameUpdate
 {
     public ObjectTemplate? ball;
     public SceneObject? cannon;
@@ -159,10 +159,12 @@ public abstract class PlayController : Component, IFrameUpdate
     }
 
     /// <summary>Turns the launcher toward a world point above it, within 15 degrees of either side.</summary>
-    protected void AimAt(Vector3 w, Vector3 s)
+    protected void AimAt(Vector3 w, Vector3 s) => TurnTo(MathF.Atan2(w.Y - s.Y, w.X - s.X) * 57.29578f);
+
+    /// <summary>Turns the launcher to an angle in degrees (90 straight up), held within 15 degrees of either side.</summary>
+    protected void TurnTo(float degrees)
     {
-        float a = MathF.Atan2(w.Y - s.Y, w.X - s.X) * 57.29578f;
-        _shootingAngle = Math.Clamp(a, G.shootingMinAngle, 180f - G.shootingMinAngle);
+        _shootingAngle = Math.Clamp(degrees, G.shootingMinAngle, 180f - G.shootingMinAngle);
         if (cannon is not null)
         {
             cannon.Transform.Rotation = _shootingAngle - 90f;

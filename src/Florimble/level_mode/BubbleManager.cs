@@ -102,6 +102,10 @@ public partial class BubbleManager : PlayController
             DispatchFirstTouch();
             if (!_fired)
             {
+                ReadPlayKeys();
+            }
+            if (!_fired)
+            {
                 return;
             }
         }

@@ -20,6 +20,7 @@ public static class GameLevelScene
         int w = e.Input.ScreenWidth;
         int h = e.Input.ScreenHeight;
         Persistent.Build(e);
+        e.Focus.minimumLayer = 0;
         SceneObject cameraObject = e.CreateObject("Main Camera");
         cameraObject.AddComponent<Camera>().backgroundColor = Color.FromBytes(16, 20, 38);
 
@@ -131,7 +132,8 @@ public static class GameLevelScene
         map.scrollbar = bar;
         map.levelMap = LevelButtonTemplate(map);
 
-        UiKit.TextButton(e, "Back", panel, new Vector2(w / 2f, h * 0.07f), new Vector2(w * 0.5f, h * 0.07f), "Back", UiKit.Good, StartLayer, "ButtonBack", start.ButtonBack);
+        // On the level buttons' layer: the keyboard reaches only the topmost layer with buttons, and Back must be among them.
+        UiKit.TextButton(e, "Back", panel, new Vector2(w / 2f, h * 0.07f), new Vector2(w * 0.5f, h * 0.07f), "Back", UiKit.Good, StartLayer + 1, "ButtonBack", start.ButtonBack);
         return (panel, map);
     }
 

@@ -19,6 +19,8 @@ public static class InLevelScreen
 
     public static UIGamePlay Build(GameEngine e, PlayLayout layout, int w, int h)
     {
+        // The keys belong to the play; only an open panel takes them (the pause and swap buttons stay for touches).
+        e.Focus.minimumLayer = PanelLayer;
         SceneObject root = e.CreateObject("UIGamePlay");
         UIGamePlay screen = root.AddComponent<UIGamePlay>();
         screen.posBallShooter = UiKit.Node(e, "posBallShooter", root, layout.ShooterScreen).Transform;

@@ -73,6 +73,9 @@ public sealed class WindowRunTests : IDisposable
             Ui(new Image { size = new Vector2(40, 40), color = new Color(1, 1, 0) }, x: 30, y: 30);
             Ui(new Image { size = new Vector2(200, 20), color = Color.White, fillMethod = ImageFill.Horizontal, fillAmount = 0.25f }, x: 150, y: 300);
             Ui(new Text { text = "Hi", fontSize = 40, size = new Vector2(200, 50) }, x: 150, y: 200);
+            // Outlines lie inside their rectangles, square-cornered and round alike.
+            Ui(new Image { size = new Vector2(60, 60), color = new Color(1, 1, 0), outlineWidth = 6 }, x: 60, y: 100);
+            Ui(new Image { size = new Vector2(60, 60), color = new Color(1, 1, 0), outlineWidth = 6, cornerRadius = 30 }, x: 200, y: 100);
             engine.CreateObject("faulty").AddComponent(new Faulty());
             return 0;
         });
@@ -99,6 +102,12 @@ public sealed class WindowRunTests : IDisposable
             Assert.Equal("white", ColourAt(frame, 75, 300));
             Assert.Equal("blue", ColourAt(frame, 150, 300));
             Assert.True(AnyWhite(frame, 100, 380, 200, 420), "the text's glyphs are drawn inside its control");
+            foreach (int centre in new[] { 60, 200 })
+            {
+                Assert.Equal(
+                    ["blue", "yellow", "blue", "yellow", "blue"],
+                    new[] { centre - 33, centre - 27, centre, centre + 27, centre + 33 }.Select(x => ColourAt(frame, x, Height - 100)));
+            }
         }
         finally
         {

@@ -93,8 +93,10 @@ internal sealed class HouseBanner : IBannerAd
         Image back = ServiceUi.Box(engine, "House banner back", _strip, centre, new Vector2(size.Width, size.Height), Color.FromBytes(86, 200, 120), ServiceUi.BannerLayer, 0f);
         back.raycastTarget = false;
         // Only the middle of the strip takes touches, so the corners of the screen below stay usable.
-        ServiceUi.AddButton(engine, "House banner button", _strip, centre, new Vector2(size.Width * 0.6f, size.Height * 0.8f),
+        Button button = ServiceUi.AddButton(engine, "House banner button", _strip, centre, new Vector2(size.Width * 0.6f, size.Height * 0.8f),
             "Try arcade mode: how long can you last?", Color.FromBytes(255, 230, 150), ServiceUi.BannerLayer, "HouseBanner", () => Clicked?.Invoke());
+        // The banner sits above every screen: as a focus target it would own the keyboard and take the player's Enter.
+        button.focusable = false;
         _strip.SetActive(false);
     }
 

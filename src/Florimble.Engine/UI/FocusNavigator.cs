@@ -1,0 +1,325 @@
+using System.Numerics;
+using Florimble.Engine.Frames;
+using Florimble.Engine.Input;
+using Florimble.Engine.Objects;
+
+namespace Florimble.Engine.UI;
+
+/// <summary>
+/// The keyboard's way through the screen's controls: one focus target has the focus; Tab moves it
+/// in reading order (Shift+Tab back), the arrows move it to the nearest target in their direction
+/// (Left and Right go to the focused control first, for a slider), Enter or Space presses it.
+/// Only the topmost layer that has targets counts, so an open panel or dialog owns the keyboard as
+/// it owns touches. The first key after the pointer was used only shows where the focus is, so a
+/// key never presses a control that the player has not seen focused.
+/// </summary>
+public sealed class FocusNavigator
+{
+    private static readonly Key[] s_navigationKeys = [Key.Tab, Key.Enter, Key.Space, Key.Left, Key.Right, Key.Up, Key.Down];
+
+    private readonly GameEngine _engine;
+    private readonly List<FocusCandidate> _candidates = new();
+    private readonly Dictionary<int, UIControl> _remembered = new();
+    private readonly FocusRing _ring;
+    private UIControl? _focused;
+    private int _layer = int.MinValue;
+    private bool _ordered;
+    private bool _chosen;
+    private Vector2 _lastPointer;
+
+    public FocusNavigator(GameEngine engine)
+    {
+        _engine = engine;
+        _ring = new FocusRing(engine);
+    }
+
+    /// <summary>Controls on lower layers never take the focus (the play scenes keep their buttons over the board out of it).</summary>
+    public int minimumLayer { get; set; }
+
+    /// <summary>The focused control, or null when no control can take the focus.</summary>
+    public UIControl? Focused => _focused;
+
+    /// <summary>The ring around the focused control is showing: a navigation key was used since the pointer last was.</summary>
+    public bool RingShown { get; private set; }
+
+    /// <summary>
+    /// Some control could take the focus in this frame: the navigator then takes Tab, Enter, Space and
+    /// the arrows for itself, and the play leaves the keyboard alone.
+    /// </summary>
+    public bool HasCandidates => _candidates.Count > 0;
+
+    /// <summary>The focus targets of this frame in reading order (top to bottom, then left to right).</summary>
+    public IReadOnlyList<UIControl> Candidates
+    {
+        get
+        {
+            Order();
+            return _candidates.ConvertAll(static c => c.Control);
+        }
+    }
+
+    /// <summary>The ring's object, once a key has made it.</summary>
+    internal SceneObject? RingObject => _ring.Object;
+
+    internal void Navigate()
+    {
+        InputState input = _engine.Input;
+        if (input.TouchCount > 0 || input.PointerPosition != _lastPointer)
+        {
+            RingShown = false;
+        }
+        _lastPointer = input.PointerPosition;
+        Collect();
+        KeepFocus();
+        if (_focused is not null && NavigationKeyDown(input))
+        {
+            Act(input);
+        }
+    }
+
+    /// <summary>Puts the ring on the focused control where it is drawn, after this frame's layout and animations.</summary>
+    internal void PlaceRing() => _ring.Place(RingShown && _focused is not null && Focusable(_focused) ? _focused : null);
+
+    private static bool NavigationKeyDown(InputState input)
+    {
+        foreach (Key key in s_navigationKeys)
+        {
+            if (input.GetKeyDown(key))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void Act(InputState input)
+    {
+        if (!RingShown)
+        {
+            // Until the player has moved the focus it is only a default, taken again now: the screen may have
+            // filled since (a list made one button a frame) or scrolled.
+            UIControl shown = _chosen ? _focused! : DefaultFocus();
+            _focused = shown;
+            RingShown = true;
+            FocusScroll.IntoView(shown, FocusRing.Reach);
+            return;
+        }
+        var target = (IFocusTarget)_focused!;
+        if (input.GetKeyDown(Key.Tab))
+        {
+            bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+            MoveTo(Step(back ? -1 : 1));
+        }
+        else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+        {
+            target.Submit();
+        }
+        else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right))
+        {
+            int direction = input.GetKeyDown(Key.Left) ? -1 : 1;
+            if (!target.Adjust(direction))
+            {
+                MoveTo(Nearest(new Vector2(direction, 0f)));
+            }
+        }
+        else
+        {
+            MoveTo(Nearest(new Vector2(0f, input.GetKeyDown(Key.Up) ? 1f : -1f)));
+        }
+    }
+
+    private void MoveTo(UIControl? next)
+    {
+        if (next is null)
+        {
+            return;
+        }
+        _focused = next;
+        _chosen = true;
+        FocusScroll.IntoView(next, FocusRing.Reach);
+    }
+
+    // ---- the candidates ---------------------------------------------------------------------
+
+    private void Collect()
+    {
+        _candidates.Clear();
+        _ordered = false;
+        int top = int.MinValue;
+        IReadOnlyList<UIControl> all = _engine.FocusTargets;
+        for (int i = 0; i < all.Count; i++)
+        {
+            UIControl control = all[i];
+            if (control.layer >= minimumLayer && Focusable(control))
+            {
+                ScrollView? view = FocusScroll.ViewOf(control);
+                if (FocusScroll.WithinReach(control, view))
+                {
+                    _candidates.Add(new FocusCandidate(control, view));
+                    top = Math.Max(top, control.layer);
+                }
+            }
+        }
+        Keep(static (c, least) => c.Control.layer >= least, top);
+        if (_candidates.Count > 0)
+        {
+            RemoveCovered(top);
+        }
+        if (_candidates.Count == 0)
+        {
+            top = int.MinValue;
+        }
+        if (top != _layer)
+        {
+            // Only a focus the player has seen is worth coming back to; a screen's passing first frames are not.
+            if (_focused is not null && _layer != int.MinValue && (_chosen || RingShown))
+            {
+                _remembered[_layer] = _focused;
+            }
+            _layer = top;
+            _chosen = false;
+        }
+    }
+
+    private static bool Focusable(UIControl control) =>
+        control is IFocusTarget { CanFocus: true } && control.raycastTarget
+        && control.Stage is LifeStage.Created or LifeStage.Started
+        && control.SceneObject.ActiveInHierarchy && !control.SceneObject.IsDestroying;
+
+    /// <summary>What a higher control covers (the loading cover, a dialog's shade) is out of reach, as it is for touches.</summary>
+    private void RemoveCovered(int top)
+    {
+        IReadOnlyList<Component> all = _engine.Components;
+        for (int i = 0; i < all.Count && _candidates.Count > 0; i++)
+        {
+            if (all[i] is not UIControl cover || cover.layer <= top || !cover.raycastTarget
+                || cover.Stage is not (LifeStage.Created or LifeStage.Started)
+                || !cover.SceneObject.ActiveInHierarchy || cover.SceneObject.IsDestroying)
+            {
+                continue;
+            }
+            Keep(static (c, over) => !over.Contains(c.Control.Centre), cover);
+        }
+    }
+
+    // A filter that takes its state as an argument, so the frame's filtering allocates nothing.
+    private void Keep<T>(Func<FocusCandidate, T, bool> keep, T state)
+    {
+        int kept = 0;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            if (keep(_candidates[i], state))
+            {
+                _candidates[kept++] = _candidates[i];
+            }
+        }
+        _candidates.RemoveRange(kept, _candidates.Count - kept);
+    }
+
+    private void KeepFocus()
+    {
+        if (_candidates.Count == 0)
+        {
+            _focused = null;
+            return;
+        }
+        if (_focused is not null && IndexOf(_focused) >= 0)
+        {
+            return;
+        }
+        _focused = DefaultFocus();
+        _chosen = false;
+        if (RingShown)
+        {
+            FocusScroll.IntoView(_focused, FocusRing.Reach);
+        }
+    }
+
+    /// <summary>Where the focus goes on a layer: where the player left it, else the first in sight.</summary>
+    private UIControl DefaultFocus()
+    {
+        Order();
+        UIControl? before = _remembered.TryGetValue(_layer, out UIControl? r) && IndexOf(r) >= 0 ? r : null;
+        return before ?? FirstInView();
+    }
+
+    /// <summary>The first in reading order that is in sight, so that a scrolled view is not thrown back to its top.</summary>
+    private UIControl FirstInView()
+    {
+        foreach (FocusCandidate c in _candidates)
+        {
+            if (c.Control.clip is not UIClip clip || clip.Contains(c.Control.Centre))
+            {
+                return c.Control;
+            }
+        }
+        return _candidates[0].Control;
+    }
+
+    private int IndexOf(UIControl control)
+    {
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            if (ReferenceEquals(_candidates[i].Control, control))
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    // ---- moving -----------------------------------------------------------------------------
+
+    private UIControl Step(int by)
+    {
+        Order();
+        int n = _candidates.Count;
+        int at = IndexOf(_focused!);
+        return _candidates[(((at + by) % n) + n) % n].Control;
+    }
+
+    /// <summary>
+    /// The nearest candidate within 45 degrees of the direction; a step across counts twice a step
+    /// along, so the one straight ahead wins over a nearer one off to the side. What a scroll view
+    /// hides is reached only from inside that view: seen from outside, it is not where it lies.
+    /// </summary>
+    private UIControl? Nearest(Vector2 direction)
+    {
+        Vector2 from = _focused!.Centre;
+        ScrollView? home = _candidates[IndexOf(_focused)].View;
+        UIControl? best = null;
+        float bestScore = float.MaxValue;
+        Order();
+        foreach (FocusCandidate c in _candidates)
+        {
+            if (c.View is not null && c.View != home && c.Control.clip is UIClip clip && !clip.Contains(c.Control.Centre))
+            {
+                continue;
+            }
+            Vector2 d = c.Control.Centre - from;
+            float along = Vector2.Dot(d, direction);
+            float across = MathF.Abs((d.X * direction.Y) - (d.Y * direction.X));
+            if (along < 1f || across > along)
+            {
+                continue;
+            }
+            float score = along + (2f * across);
+            // Candidates come in reading order: of two about as near, the first in it wins, not a rounding error.
+            if (score < bestScore - 0.5f)
+            {
+                best = c.Control;
+                bestScore = score;
+            }
+        }
+        return best;
+    }
+
+    private void Order()
+    {
+        if (!_ordered)
+        {
+            ReadingOrder.Sort(_candidates);
+            _ordered = true;
+        }
+    }
+}

@@ -1,0 +1,82 @@
+namespace Florimble.Engine.UI;
+
+/// <summary>A control that can take the focus now, with the scroll view it lies in (if any).</summary>
+internal struct FocusCandidate(UIControl control, ScrollView? view)
+{
+    public UIControl Control { get; } = control;
+
+    public ScrollView? View { get; } = view;
+
+    // Filled in by the reading order.
+    public int GroupRow { get; set; }
+
+    public int Row { get; set; }
+}
+
+/// <summary>
+/// Reading order: top to bottom, then left to right. Controls whose centres are within half a
+/// control's height of each other share a row. The controls of a scroll view read as one block
+/// where the view stands, so a long list does not interleave with the buttons below the view.
+/// </summary>
+internal static class ReadingOrder
+{
+    public static void Sort(List<FocusCandidate> items)
+    {
+        if (items.Count < 2)
+        {
+            return;
+        }
+        items.Sort(static (a, b) => Compare(AnchorY(b), AnchorY(a), a, b));
+        NumberRows(items, static c => (AnchorY(c), AnchorHeight(c)), static (ref FocusCandidate c, int row) => c.GroupRow = row);
+        items.Sort(static (a, b) => Compare(b.Control.Centre.Y, a.Control.Centre.Y, a, b));
+        NumberRows(items, static c => (c.Control.Centre.Y, c.Control.size.Y), static (ref FocusCandidate c, int row) => c.Row = row);
+        items.Sort(static (a, b) =>
+        {
+            int byGroup = a.GroupRow.CompareTo(b.GroupRow);
+            if (byGroup != 0)
+            {
+                return byGroup;
+            }
+            int byGroupX = AnchorX(a).CompareTo(AnchorX(b));
+            if (byGroupX != 0)
+            {
+                return byGroupX;
+            }
+            int byRow = a.Row.CompareTo(b.Row);
+            return byRow != 0 ? byRow : Compare(a.Control.Centre.X, b.Control.Centre.X, a, b);
+        });
+    }
+
+    private delegate void SetRow(ref FocusCandidate c, int row);
+
+    // Items come sorted from the top down; a new row starts where an item lies below the row's first by more than half the smaller height.
+    private static void NumberRows(List<FocusCandidate> items, Func<FocusCandidate, (float Y, float Height)> measure, SetRow set)
+    {
+        System.Span<FocusCandidate> span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        int row = 0;
+        (float rowY, float rowHeight) = measure(span[0]);
+        for (int i = 0; i < span.Length; i++)
+        {
+            (float y, float height) = measure(span[i]);
+            if (rowY - y > MathF.Min(rowHeight, height) * 0.5f)
+            {
+                row++;
+                (rowY, rowHeight) = (y, height);
+            }
+            set(ref span[i], row);
+        }
+    }
+
+    // The first values decide; equal ones fall back on creation order, so the order is total and repeatable.
+    private static int Compare(float first, float second, FocusCandidate a, FocusCandidate b)
+    {
+        int c = first.CompareTo(second);
+        return c != 0 ? c : a.Control.DrawOrder.CompareTo(b.Control.DrawOrder);
+    }
+
+    private static float AnchorY(FocusCandidate c) => c.View is ScrollView v ? v.Transform.Position.Y : c.Control.Centre.Y;
+
+    private static float AnchorX(FocusCandidate c) => c.View is ScrollView v ? v.Transform.Position.X : c.Control.Centre.X;
+
+    private static float AnchorHeight(FocusCandidate c) => c.View is ScrollView v ? v.size.Y : c.Control.size.Y;
+}
