@@ -72,12 +72,9 @@ public static class GameLevelScene
     private static PanelShow MenuPanel(GameEngine e, SceneObject root, UIGameStart start, UMPController consent, int w, int h)
     {
         var centre = new Vector2(w / 2f, h / 2f);
-        SceneObject menu = UiKit.Node(e, "PanelMenu", root, centre);
-        PanelShow show = menu.AddComponent<PanelShow>();
-        UiKit.Panel(e, "Menu shade", menu, centre, new Vector2(w, h), UiKit.Shade, MenuLayer, null).cornerRadius = 0f;
         var size = new Vector2(w * 0.8f, h * 0.56f);
-        UiKit.Panel(e, "Menu back", menu, centre, size, Color.White, MenuLayer);
-        UiKit.Label(e, "Menu title", menu, centre + new Vector2(0f, size.Y * 0.41f), new Vector2(size.X, size.Y * 0.12f), "Florimble", size.Y * 0.075f, UiKit.DarkInk, MenuLayer);
+        SceneObject menu = UiKit.ModalPanel(e, "PanelMenu", "Florimble", root, w, h, size, MenuLayer);
+        PanelShow show = menu.AddComponent<PanelShow>();
         var button = new Vector2(size.X * 0.72f, h * 0.065f);
         UiKit.TextButton(e, "Privacy", menu, centre + new Vector2(0f, size.Y * 0.25f), button, "Privacy policy", UiKit.Calm, MenuLayer, "OnClickPrivacy", start.OnClickPrivacy);
         consent._privacyButton = PrivacyOptionsButton(e, menu, centre + new Vector2(0f, size.Y * 0.11f), button);

@@ -77,14 +77,9 @@ public static class InLevelScreen
     private static SceneObject PauseMenu(GameEngine e, SceneObject root, UIGamePlay screen, int w, int h, Vector2 buttonSize)
     {
         var centre = new Vector2(w / 2f, h / 2f);
-        SceneObject menu = UiKit.Node(e, "PanelMenu", root, centre);
-        menu.AddComponent<PanelShow>();
-        // The shade takes every touch, so nothing beneath the open menu can be pressed.
-        Image shade = UiKit.Panel(e, "Menu shade", menu, centre, new Vector2(w, h), UiKit.Shade, MenuLayer, null);
-        shade.cornerRadius = 0f;
         var size = new Vector2(w * 0.82f, h * 0.6f);
-        UiKit.Panel(e, "Menu back", menu, centre, size, Color.White, MenuLayer);
-        UiKit.Label(e, "Menu title", menu, centre + new Vector2(0f, size.Y * 0.41f), new Vector2(size.X, size.Y * 0.1f), "Paused", size.Y * 0.067f, UiKit.DarkInk, MenuLayer);
+        SceneObject menu = UiKit.ModalPanel(e, "PanelMenu", "Paused", root, w, h, size, MenuLayer);
+        menu.AddComponent<PanelShow>();
         UiKit.TextButton(e, "Resume", menu, centre + new Vector2(0f, size.Y * 0.25f), buttonSize, "Resume", UiKit.Good, MenuLayer, "HidePanelMenu", screen.HidePanelMenu);
         UiKit.TextButton(e, "Restart", menu, centre + new Vector2(0f, size.Y * 0.11f), buttonSize, "Restart", UiKit.Accent, MenuLayer, "button_restart", screen.button_restart);
         UiKit.TextButton(e, "Menu", menu, centre + new Vector2(0f, -size.Y * 0.03f), buttonSize, "Menu", UiKit.Calm, MenuLayer, "ReturnMenu", screen.ReturnMenu);

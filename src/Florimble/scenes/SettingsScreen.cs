@@ -14,13 +14,9 @@ public static class SettingsScreen
     public static PanelSettings Build(GameEngine e, SceneObject parent, int w, int h)
     {
         var centre = new Vector2(w / 2f, h / 2f);
-        SceneObject panel = UiKit.Node(e, "PanelSettings", parent, centre);
-        PanelSettings settings = panel.AddComponent<PanelSettings>();
-        // The shade takes every touch, so nothing beneath the open panel can be pressed.
-        UiKit.Panel(e, "Settings shade", panel, centre, new Vector2(w, h), UiKit.Shade, Layer, null).cornerRadius = 0f;
         var size = new Vector2(w * 0.86f, h * 0.62f);
-        UiKit.Panel(e, "Settings back", panel, centre, size, Color.White, Layer);
-        UiKit.Label(e, "Settings title", panel, At(centre, size, 0.41f), new Vector2(size.X, size.Y * 0.1f), "Settings", size.Y * 0.07f, UiKit.DarkInk, Layer);
+        SceneObject panel = UiKit.ModalPanel(e, "PanelSettings", "Settings", parent, w, h, size, Layer);
+        PanelSettings settings = panel.AddComponent<PanelSettings>();
 
         var labelSize = new Vector2(size.X * 0.8f, h * 0.04f);
         float font = h * 0.03f;

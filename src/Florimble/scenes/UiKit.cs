@@ -50,6 +50,21 @@ public static class UiKit
         return img;
     }
 
+    /// <summary>
+    /// A centred modal panel: a shade over the whole screen that takes every touch (so nothing
+    /// beneath the open panel can be pressed), a white card of <paramref name="size"/> and its title.
+    /// Returns the panel's object, which starts active.
+    /// </summary>
+    public static SceneObject ModalPanel(GameEngine e, string name, string title, SceneObject? parent, int w, int h, Vector2 size, int layer)
+    {
+        var centre = new Vector2(w / 2f, h / 2f);
+        SceneObject panel = Node(e, name, parent, centre);
+        Panel(e, name + " shade", panel, centre, new Vector2(w, h), Shade, layer, null).cornerRadius = 0f;
+        Panel(e, name + " back", panel, centre, size, Color.White, layer);
+        Label(e, name + " title", panel, centre + new Vector2(0f, size.Y * 0.41f), new Vector2(size.X, size.Y * 0.1f), title, size.Y * 0.07f, DarkInk, layer);
+        return panel;
+    }
+
     /// <summary>A button with a label, its click bound to the named handler.</summary>
     public static Button TextButton(GameEngine e, string name, SceneObject? parent, Vector2 at, Vector2 size, string label, Color tint, int layer, string handlerName, Action handler)
     {
