@@ -1,6 +1,7 @@
 using System.Numerics;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Hosting;
+using Florimble.Engine.Input;
 using Florimble.Raylib.Audio;
 using Florimble.Raylib.Drawing;
 using Florimble.Raylib.Input;
@@ -19,6 +20,9 @@ internal sealed class GameWindow : IDisposable
     /// <summary>A stall (a drag of the window, a breakpoint) must not throw the game a huge step.</summary>
     private const float MaxFrameTime = 0.1f;
 
+    /// <summary>Frames after a fullscreen toggle before the window's size is taken for its windowed size again: the desktop resizes it a little later.</summary>
+    private const int SettleFrames = 10;
+
     private static readonly RColor s_bars = new(14, 14, 18, 255);
 
     private readonly GameEngine _engine;
@@ -30,8 +34,11 @@ internal sealed class GameWindow : IDisposable
     private readonly MouseKeyInput? _input;
     private readonly RaylibAudioDevice? _audio;
     private readonly bool _audioOpen;
+    private readonly string? _placementFile;
     private Letterbox _view;
     private int _frameRate;
+    private WindowPlacement _windowed;
+    private int _settling;
 
     private GameWindow(GameEngine engine, ScriptRunner? script, WindowOptions options)
     {
@@ -41,7 +48,13 @@ internal sealed class GameWindow : IDisposable
         _height = engine.Input.ScreenHeight;
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(options.MinimumWidth, options.MinimumHeight);
-        FitToMonitor();
+        _placementFile = options.PlacementFile;
+        if (!RestorePlacement(options))
+        {
+            FitToMonitor();
+        }
+        _windowed = CurrentPlacement();
+        WindowIcon.Set(engine.Resources, engine.Log);
         ApplyFrameRate();
         _view = Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), _width, _height);
 
@@ -108,13 +121,100 @@ internal sealed class GameWindow : IDisposable
             return false;
         }
         ApplyFrameRate();
+        TrackWindowedPlace();
         _view = Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), _width, _height);
+        // A script's run stays the same whatever the desktop does, so only a player's window reports focus.
+        if (_script is null)
+        {
+            _engine.ReportFocus(Rl.IsWindowFocused());
+        }
         if (!loop.Step(MathF.Min(Rl.GetFrameTime(), MaxFrameTime)))
         {
             return false;
         }
+        // F11 as the game saw it, so a script can press it too; the Alt+Enter chord never reaches the game.
+        bool chord = _input?.TakeFullscreenToggle() ?? false;
+        if (_engine.Input.GetKeyDown(Key.F11) || chord)
+        {
+            ToggleFullscreen();
+        }
         Present();
         return true;
+    }
+
+    private static bool IsFullscreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    private void ToggleFullscreen()
+    {
+        if (!IsFullscreen)
+        {
+            _windowed = CurrentPlacement();
+        }
+        Rl.ToggleBorderlessWindowed();
+        _settling = SettleFrames;
+    }
+
+    private void TrackWindowedPlace()
+    {
+        if (_settling > 0)
+        {
+            _settling--;
+        }
+        else if (!IsFullscreen)
+        {
+            _windowed = CurrentPlacement();
+        }
+    }
+
+    private static WindowPlacement CurrentPlacement()
+    {
+        Vector2 at = Rl.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight(), IsFullscreen);
+    }
+
+    /// <summary>Puts the window where the last run left it, when that still fits a monitor; false leaves the default placement to the caller.</summary>
+    private bool RestorePlacement(WindowOptions options)
+    {
+        if (options.PlacementFile is not string file)
+        {
+            return false;
+        }
+        string? text = WindowPlacementFile.Load(file, _engine.Log.Warning);
+        (PlacementVerdict verdict, WindowPlacement p) = WindowPlacement.Read(text, Monitors(), options.MinimumWidth, options.MinimumHeight);
+        switch (verdict)
+        {
+            case PlacementVerdict.Restored:
+                Rl.SetWindowSize(p.Width, p.Height);
+                Rl.SetWindowPosition(p.X, p.Y);
+                if (p.Fullscreen)
+                {
+                    Rl.ToggleBorderlessWindowed();
+                    _settling = SettleFrames;
+                }
+                return true;
+            case PlacementVerdict.Damaged:
+                _engine.Log.Warning($"window: {file} is damaged; default placement, and the file is rewritten at exit");
+                return false;
+            case PlacementVerdict.OffMonitor:
+                _engine.Log.Info("window: the saved place is off every connected monitor; default placement");
+                return false;
+            case PlacementVerdict.TooSmall:
+                _engine.Log.Info("window: the saved size is below the smallest window; default placement");
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    private static List<MonitorArea> Monitors()
+    {
+        var monitors = new List<MonitorArea>();
+        for (int i = 0; i < Rl.GetMonitorCount(); i++)
+        {
+            Vector2 origin = Rl.GetMonitorPosition(i);
+            monitors.Add(new MonitorArea((int)origin.X, (int)origin.Y, Rl.GetMonitorWidth(i), Rl.GetMonitorHeight(i)));
+        }
+        return monitors;
     }
 
     private void Present()
@@ -202,6 +302,10 @@ internal sealed class GameWindow : IDisposable
         }
         _renderer.Dispose();
         _sheet.Dispose();
+        if (_placementFile is not null)
+        {
+            WindowPlacementFile.Save(_placementFile, _windowed with { Fullscreen = IsFullscreen }, _engine.Log.Warning);
+        }
         Rl.CloseWindow();
     }
 }

@@ -11,6 +11,9 @@ public sealed record WindowOptions
 
     public int MinimumHeight { get; init; } = 320;
 
+    /// <summary>Where the window's size and place are kept between runs; null keeps none.</summary>
+    public string? PlacementFile { get; init; }
+
     /// <summary>A TrueType font file; null finds a bold sans-serif through fontconfig.</summary>
     public string? FontFile { get; init; }
 
