@@ -7,7 +7,7 @@ using Rl = Raylib_cs.Raylib;
 namespace Florimble.Raylib;
 
 /// <summary>The window's icon: every size in the assets' icons folder, so the desktop picks the one it draws.</summary>
-internal static class WindowIcon
+public static class WindowIcon
 {
     /// <summary>The icons' file names: florimble-SIZE.png, square, SIZE pixels a side.</summary>
     public static IEnumerable<(int Size, string Path)> Files(string folder)
@@ -26,7 +26,7 @@ internal static class WindowIcon
         }
     }
 
-    public static unsafe void Set(ResourceLoader resources, Log log)
+    internal static unsafe void Set(ResourceLoader resources, Log log)
     {
         var images = new List<Image>();
         foreach ((_, string path) in Files(resources.PathOf("icons")))
