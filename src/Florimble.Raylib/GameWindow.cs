@@ -86,7 +86,7 @@ internal sealed class GameWindow : IDisposable
         }
         else
         {
-            script.Screenshots = new FrameScreenshots(() => _renderer.Target);
+            script.Screenshots = new FrameScreenshots(() => _renderer.Target, _width, _height);
         }
     }
 
@@ -123,6 +123,7 @@ internal sealed class GameWindow : IDisposable
         ApplyFrameRate();
         TrackWindowedPlace();
         _view = Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), _width, _height);
+        _renderer.SetOutputSize(_view.Width, _view.Height);
         // A script's run stays the same whatever the desktop does, so only a player's window reports focus.
         if (_script is null)
         {
@@ -158,7 +159,10 @@ internal sealed class GameWindow : IDisposable
     {
         if (_settling > 0)
         {
-            _settling--;
+            if (--_settling == 0)
+            {
+                _engine.Log.Info($"window: {(IsFullscreen ? "fullscreen" : "windowed")} at {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}");
+            }
         }
         else if (!IsFullscreen)
         {
@@ -222,7 +226,8 @@ internal sealed class GameWindow : IDisposable
         Rl.BeginDrawing();
         Letterbox v = _view;
         // Render textures are upside down: a negative source height turns the frame upright.
-        Rl.DrawTexturePro(_renderer.Target.Texture, new Rectangle(0, 0, _width, -_height),
+        Texture2D frame = _renderer.Target.Texture;
+        Rl.DrawTexturePro(frame, new Rectangle(0, 0, frame.Width, -frame.Height),
             new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0f, RColor.White);
         // The bars cover what the frame does not, so the window needs no clearing of its own.
         int windowWidth = Rl.GetScreenWidth();
