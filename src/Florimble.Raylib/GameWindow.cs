@@ -49,11 +49,7 @@ internal sealed class GameWindow : IDisposable
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(options.MinimumWidth, options.MinimumHeight);
         _placementFile = options.PlacementFile;
-        if (!RestorePlacement(options))
-        {
-            FitToMonitor();
-        }
-        _windowed = CurrentPlacement();
+        _windowed = RestorePlacement(options) ?? DefaultPlacement();
         WindowIcon.Set(engine.Resources, engine.Log);
         ApplyFrameRate();
         _view = Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), _width, _height);
@@ -176,12 +172,18 @@ internal sealed class GameWindow : IDisposable
         return new WindowPlacement((int)at.X, (int)at.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight(), IsFullscreen);
     }
 
-    /// <summary>Puts the window where the last run left it, when that still fits a monitor; false leaves the default placement to the caller.</summary>
-    private bool RestorePlacement(WindowOptions options)
+    private WindowPlacement DefaultPlacement()
+    {
+        FitToMonitor();
+        return CurrentPlacement();
+    }
+
+    /// <summary>Puts the window where the last run left it, when that still fits a monitor, and gives its windowed place; null leaves the default placement to the caller.</summary>
+    private WindowPlacement? RestorePlacement(WindowOptions options)
     {
         if (options.PlacementFile is not string file)
         {
-            return false;
+            return null;
         }
         string? text = WindowPlacementFile.Load(file, _engine.Log.Warning);
         (PlacementVerdict verdict, WindowPlacement p) = WindowPlacement.Read(text, Monitors(), options.MinimumWidth, options.MinimumHeight);
@@ -195,18 +197,19 @@ internal sealed class GameWindow : IDisposable
                     Rl.ToggleBorderlessWindowed();
                     _settling = SettleFrames;
                 }
-                return true;
+                // The windowed place, which fullscreen returns to and the next run restores.
+                return p with { Fullscreen = false };
             case PlacementVerdict.Damaged:
                 _engine.Log.Warning($"window: {file} is damaged; default placement, and the file is rewritten at exit");
-                return false;
+                return null;
             case PlacementVerdict.OffMonitor:
                 _engine.Log.Info("window: the saved place is off every connected monitor; default placement");
-                return false;
+                return null;
             case PlacementVerdict.TooSmall:
                 _engine.Log.Info("window: the saved size is below the smallest window; default placement");
-                return false;
+                return null;
             default:
-                return false;
+                return null;
         }
     }
 
@@ -310,6 +313,11 @@ internal sealed class GameWindow : IDisposable
         if (_placementFile is not null)
         {
             WindowPlacementFile.Save(_placementFile, _windowed with { Fullscreen = IsFullscreen }, _engine.Log.Warning);
+        }
+        // The library keeps its window flags past closing: the next window of this process would think itself fullscreen.
+        if (IsFullscreen)
+        {
+            Rl.ToggleBorderlessWindowed();
         }
         Rl.CloseWindow();
     }
