@@ -20,9 +20,6 @@ internal sealed class GameWindow : IDisposable
     /// <summary>A stall (a drag of the window, a breakpoint) must not throw the game a huge step.</summary>
     private const float MaxFrameTime = 0.1f;
 
-    /// <summary>Frames after a fullscreen toggle before the window's size is taken for its windowed size again: the desktop resizes it a little later.</summary>
-    private const int SettleFrames = 10;
-
     private static readonly RColor s_bars = new(14, 14, 18, 255);
 
     private readonly GameEngine _engine;
@@ -34,11 +31,9 @@ internal sealed class GameWindow : IDisposable
     private readonly MouseKeyInput? _input;
     private readonly RaylibAudioDevice? _audio;
     private readonly bool _audioOpen;
-    private readonly string? _placementFile;
+    private readonly WindowPlace _place;
     private Letterbox _view;
     private int _frameRate;
-    private WindowPlacement _windowed;
-    private int _settling;
 
     private GameWindow(GameEngine engine, ScriptRunner? script, WindowOptions options)
     {
@@ -48,8 +43,7 @@ internal sealed class GameWindow : IDisposable
         _height = engine.Input.ScreenHeight;
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(options.MinimumWidth, options.MinimumHeight);
-        _placementFile = options.PlacementFile;
-        _windowed = RestorePlacement(options) ?? DefaultPlacement();
+        _place = new WindowPlace(engine.Log, options, _width, _height);
         WindowIcon.Set(engine.Resources, engine.Log);
         ApplyFrameRate();
         _view = Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), _width, _height);
@@ -117,11 +111,12 @@ internal sealed class GameWindow : IDisposable
             return false;
         }
         ApplyFrameRate();
-        TrackWindowedPlace();
+        _place.Track();
         _view = Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), _width, _height);
         _renderer.SetOutputSize(_view.Width, _view.Height);
-        // A script's run stays the same whatever the desktop does, so only a player's window reports focus.
-        if (_script is null)
+        // A script's run stays the same whatever the desktop does, so only a player's window reports
+        // focus; a desktop may take it away for a moment while fullscreen is switched, which is no leaving.
+        if (_script is null && !_place.Settling)
         {
             _engine.ReportFocus(Rl.IsWindowFocused());
         }
@@ -133,95 +128,10 @@ internal sealed class GameWindow : IDisposable
         bool chord = _input?.TakeFullscreenToggle() ?? false;
         if (_engine.Input.GetKeyDown(Key.F11) || chord)
         {
-            ToggleFullscreen();
+            _place.ToggleFullscreen();
         }
         Present();
         return true;
-    }
-
-    private static bool IsFullscreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
-
-    private void ToggleFullscreen()
-    {
-        if (!IsFullscreen)
-        {
-            _windowed = CurrentPlacement();
-        }
-        Rl.ToggleBorderlessWindowed();
-        _settling = SettleFrames;
-    }
-
-    private void TrackWindowedPlace()
-    {
-        if (_settling > 0)
-        {
-            if (--_settling == 0)
-            {
-                _engine.Log.Info($"window: {(IsFullscreen ? "fullscreen" : "windowed")} at {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}");
-            }
-        }
-        else if (!IsFullscreen)
-        {
-            _windowed = CurrentPlacement();
-        }
-    }
-
-    private static WindowPlacement CurrentPlacement()
-    {
-        Vector2 at = Rl.GetWindowPosition();
-        return new WindowPlacement((int)at.X, (int)at.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight(), IsFullscreen);
-    }
-
-    private WindowPlacement DefaultPlacement()
-    {
-        FitToMonitor();
-        return CurrentPlacement();
-    }
-
-    /// <summary>Puts the window where the last run left it, when that still fits a monitor, and gives its windowed place; null leaves the default placement to the caller.</summary>
-    private WindowPlacement? RestorePlacement(WindowOptions options)
-    {
-        if (options.PlacementFile is not string file)
-        {
-            return null;
-        }
-        string? text = WindowPlacementFile.Load(file, _engine.Log.Warning);
-        (PlacementVerdict verdict, WindowPlacement p) = WindowPlacement.Read(text, Monitors(), options.MinimumWidth, options.MinimumHeight);
-        switch (verdict)
-        {
-            case PlacementVerdict.Restored:
-                Rl.SetWindowSize(p.Width, p.Height);
-                Rl.SetWindowPosition(p.X, p.Y);
-                if (p.Fullscreen)
-                {
-                    Rl.ToggleBorderlessWindowed();
-                    _settling = SettleFrames;
-                }
-                // The windowed place, which fullscreen returns to and the next run restores.
-                return p with { Fullscreen = false };
-            case PlacementVerdict.Damaged:
-                _engine.Log.Warning($"window: {file} is damaged; default placement, and the file is rewritten at exit");
-                return null;
-            case PlacementVerdict.OffMonitor:
-                _engine.Log.Info("window: the saved place is off every connected monitor; default placement");
-                return null;
-            case PlacementVerdict.TooSmall:
-                _engine.Log.Info("window: the saved size is below the smallest window; default placement");
-                return null;
-            default:
-                return null;
-        }
-    }
-
-    private static List<MonitorArea> Monitors()
-    {
-        var monitors = new List<MonitorArea>();
-        for (int i = 0; i < Rl.GetMonitorCount(); i++)
-        {
-            Vector2 origin = Rl.GetMonitorPosition(i);
-            monitors.Add(new MonitorArea((int)origin.X, (int)origin.Y, Rl.GetMonitorWidth(i), Rl.GetMonitorHeight(i)));
-        }
-        return monitors;
     }
 
     private void Present()
@@ -264,27 +174,6 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
-    /// <summary>A screen size taller than the monitor (--screen 1080x1920) opens scaled down to fit.</summary>
-    private void FitToMonitor()
-    {
-        int monitor = Rl.GetCurrentMonitor();
-        int monitorWidth = Rl.GetMonitorWidth(monitor);
-        int monitorHeight = Rl.GetMonitorHeight(monitor);
-        if (monitorWidth <= 0 || monitorHeight <= 0)
-        {
-            return;
-        }
-        float scale = MathF.Min(0.9f * monitorWidth / _width, 0.9f * monitorHeight / _height);
-        if (scale < 1f)
-        {
-            int w = (int)(_width * scale);
-            int h = (int)(_height * scale);
-            Rl.SetWindowSize(w, h);
-            Vector2 origin = Rl.GetMonitorPosition(monitor);
-            Rl.SetWindowPosition((int)origin.X + ((monitorWidth - w) / 2), (int)origin.Y + ((monitorHeight - h) / 2));
-        }
-    }
-
     public void Dispose()
     {
         if (ReferenceEquals(_engine.Renderer, _renderer))
@@ -310,15 +199,7 @@ internal sealed class GameWindow : IDisposable
         }
         _renderer.Dispose();
         _sheet.Dispose();
-        if (_placementFile is not null)
-        {
-            WindowPlacementFile.Save(_placementFile, _windowed with { Fullscreen = IsFullscreen }, _engine.Log.Warning);
-        }
-        // The library keeps its window flags past closing: the next window of this process would think itself fullscreen.
-        if (IsFullscreen)
-        {
-            Rl.ToggleBorderlessWindowed();
-        }
+        _place.Close();
         Rl.CloseWindow();
     }
 }
