@@ -92,7 +92,9 @@ public static class GameLaunch
         StreamWriter? stateLog = options.Headless ? null : StateFolder.OpenLog(stateDir, stderr);
         try
         {
-            return RunEngine(options with { StateDir = stateDir }, commands, stderr, [logFile, stateLog], configure);
+            // A state folder that cannot be written has had its one line on stderr; the window leaves it alone too.
+            bool keepPlace = stateLog is not null && options.ScriptFile is null;
+            return RunEngine(options, commands, stderr, [logFile, stateLog], keepPlace ? Path.Combine(stateDir, StateFolder.WindowName) : null, configure);
         }
         finally
         {
@@ -101,7 +103,7 @@ public static class GameLaunch
         }
     }
 
-    private static int RunEngine(LaunchOptions options, List<ScriptCommand>? commands, TextWriter stderr, StreamWriter?[] logFiles, Action<GameEngine>? configure)
+    private static int RunEngine(LaunchOptions options, List<ScriptCommand>? commands, TextWriter stderr, StreamWriter?[] logFiles, string? placementFile, Action<GameEngine>? configure)
     {
         // A launch starts every run-time global, singleton and pick memory afresh.
         ProcessStatics.ResetAll();
@@ -158,8 +160,7 @@ public static class GameLaunch
             else
             {
                 // A scripted run neither reads nor writes the window's place, so it plays the same every time.
-                var window = new WindowOptions { PlacementFile = script is null ? Path.Combine(options.StateDir!, StateFolder.WindowName) : null };
-                windowExit = WindowHost.Run(engine, loop, script, window, stderr);
+                windowExit = WindowHost.Run(engine, loop, script, new WindowOptions { PlacementFile = placementFile }, stderr);
             }
         }
         catch (Exception e)

@@ -37,7 +37,7 @@ public static class StateFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            stderr.WriteLine($"florimble: cannot write the log in {folder}: {e.Message}; playing on without it");
+            stderr.WriteLine($"florimble: cannot write the log in {folder}: {e.Message.TrimEnd('.')}; playing on without it");
             return null;
         }
     }
