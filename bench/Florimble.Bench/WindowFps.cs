@@ -12,8 +12,9 @@ using Florimble.Raylib;
 /// same sprites, shapes and glyphs from an equivalent single texture into a render texture of
 /// the game's size, scaled into the same window. The two loops take turns of a few seconds in
 /// the game's window, at the same frame-rate target, so that a busy machine slows both alike.
-/// <code>dotnet run -c Release --project bench/Florimble.Bench -- window-fps [--seconds 2] [--rounds 15] [--warmup 2] [--target 300|0]</code>
-/// A target of 0 lifts the cap on both sides, which shows what each loop could do.
+/// <code>dotnet run -c Release --project bench/Florimble.Bench -- window-fps [--seconds 2] [--rounds 15] [--warmup 2] [--target 300|0] [--fullscreen]</code>
+/// A target of 0 lifts the cap on both sides, which shows what each loop could do. --fullscreen
+/// toggles the window to fill the screen (as F11 does) before the warm-up, so the frame is shown larger.
 /// </summary>
 internal static class WindowFps
 {
@@ -28,6 +29,7 @@ internal static class WindowFps
         int target = (int)Option(args, "--target", 300);
         int pictures = Array.IndexOf(args, "--pictures");
         string? pictureFolder = pictures >= 0 && pictures + 1 < args.Length ? args[pictures + 1] : null;
+        bool fullscreen = args.Contains("--fullscreen");
         if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is string problem)
         {
             Console.Error.WriteLine("window-fps: " + problem + " (run it under xvfb-run)");
@@ -45,7 +47,7 @@ internal static class WindowFps
                 $"level scene at {Width}x{Height}: {BubbleManager.istance!.Grid.Count} bubbles on the board; per frame {list.Sprites} world sprites, {list.Images} screen images ({list.Shapes} plain shapes), {list.Texts} texts of {list.Glyphs} glyphs; target {(target > 0 ? target.ToString(CultureInfo.InvariantCulture) : "none")} fps"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{rounds} rounds of a {seconds:F1} s turn each, game then bare loop, in one window, after {warmup:F1} s of warm-up of each"));
-            var session = new Session(engine, list, seconds, rounds, warmup, pictureFolder);
+            var session = new Session(engine, list, seconds, rounds, warmup, pictureFolder, fullscreen);
             int collections = GC.CollectionCount(0);
             session.Run();
             collections = GC.CollectionCount(0) - collections;
@@ -96,7 +98,7 @@ internal static class WindowFps
     /// event, before the game presents its next frame), and the game's next turn starts counting
     /// one frame later, so that no turn is charged with the other's present.
     /// </summary>
-    private sealed class Session(GameEngine engine, DrawList list, double seconds, int rounds, double warmup, string? pictureFolder)
+    private sealed class Session(GameEngine engine, DrawList list, double seconds, int rounds, double warmup, string? pictureFolder, bool fullscreen)
     {
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private readonly FrameProbe _probe = new();
@@ -136,6 +138,10 @@ internal static class WindowFps
             double now = _clock.Elapsed.TotalSeconds;
             if (!_warm)
             {
+                if (fullscreen && !Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode))
+                {
+                    Raylib_cs.Raylib.ToggleBorderlessWindowed();
+                }
                 if (now < warmup)
                 {
                     return;

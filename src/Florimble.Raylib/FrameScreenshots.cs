@@ -11,10 +11,15 @@ namespace Florimble.Raylib;
 internal sealed class FrameScreenshots : IScreenshotTaker
 {
     private readonly Func<RenderTexture2D> _frame;
+    private readonly int _width;
+    private readonly int _height;
 
-    public FrameScreenshots(Func<RenderTexture2D> frame)
+    /// <param name="width">The game's width: a frame drawn larger for a large window is saved at the game's size, so scripts compare alike.</param>
+    public FrameScreenshots(Func<RenderTexture2D> frame, int width, int height)
     {
         _frame = frame;
+        _width = width;
+        _height = height;
     }
 
     public string? SaveScreenshot(string path)
@@ -33,6 +38,10 @@ internal sealed class FrameScreenshots : IScreenshotTaker
             }
             // Render textures are stored bottom row first.
             Rl.ImageFlipVertical(ref image);
+            if (image.Width != _width || image.Height != _height)
+            {
+                Rl.ImageResize(ref image, _width, _height);
+            }
             Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             png = Encode(image);
         }

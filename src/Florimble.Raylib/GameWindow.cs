@@ -1,6 +1,7 @@
 using System.Numerics;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Hosting;
+using Florimble.Engine.Input;
 using Florimble.Raylib.Audio;
 using Florimble.Raylib.Drawing;
 using Florimble.Raylib.Input;
@@ -30,6 +31,7 @@ internal sealed class GameWindow : IDisposable
     private readonly MouseKeyInput? _input;
     private readonly RaylibAudioDevice? _audio;
     private readonly bool _audioOpen;
+    private readonly WindowPlace _place;
     private Letterbox _view;
     private int _frameRate;
 
@@ -41,7 +43,8 @@ internal sealed class GameWindow : IDisposable
         _height = engine.Input.ScreenHeight;
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(options.MinimumWidth, options.MinimumHeight);
-        FitToMonitor();
+        _place = new WindowPlace(engine.Log, options, _width, _height);
+        WindowIcon.Set(engine.Resources, engine.Log);
         ApplyFrameRate();
         _view = Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), _width, _height);
 
@@ -73,7 +76,7 @@ internal sealed class GameWindow : IDisposable
         }
         else
         {
-            script.Screenshots = new FrameScreenshots(() => _renderer.Target);
+            script.Screenshots = new FrameScreenshots(() => _renderer.Target, _width, _height);
         }
     }
 
@@ -108,10 +111,24 @@ internal sealed class GameWindow : IDisposable
             return false;
         }
         ApplyFrameRate();
+        _place.Track();
         _view = Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), _width, _height);
+        _renderer.SetOutputSize(_view.Width, _view.Height);
+        // A script's run stays the same whatever the desktop does, so only a player's window reports
+        // focus; a desktop may take it away for a moment while fullscreen is switched, which is no leaving.
+        if (_script is null && !_place.Settling)
+        {
+            _engine.ReportFocus(Rl.IsWindowFocused());
+        }
         if (!loop.Step(MathF.Min(Rl.GetFrameTime(), MaxFrameTime)))
         {
             return false;
+        }
+        // F11 as the game saw it, so a script can press it too; the Alt+Enter chord never reaches the game.
+        bool chord = _input?.TakeFullscreenToggle() ?? false;
+        if (_engine.Input.GetKeyDown(Key.F11) || chord)
+        {
+            _place.ToggleFullscreen();
         }
         Present();
         return true;
@@ -122,7 +139,8 @@ internal sealed class GameWindow : IDisposable
         Rl.BeginDrawing();
         Letterbox v = _view;
         // Render textures are upside down: a negative source height turns the frame upright.
-        Rl.DrawTexturePro(_renderer.Target.Texture, new Rectangle(0, 0, _width, -_height),
+        Texture2D frame = _renderer.Target.Texture;
+        Rl.DrawTexturePro(frame, new Rectangle(0, 0, frame.Width, -frame.Height),
             new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0f, RColor.White);
         // The bars cover what the frame does not, so the window needs no clearing of its own.
         int windowWidth = Rl.GetScreenWidth();
@@ -156,27 +174,6 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
-    /// <summary>A screen size taller than the monitor (--screen 1080x1920) opens scaled down to fit.</summary>
-    private void FitToMonitor()
-    {
-        int monitor = Rl.GetCurrentMonitor();
-        int monitorWidth = Rl.GetMonitorWidth(monitor);
-        int monitorHeight = Rl.GetMonitorHeight(monitor);
-        if (monitorWidth <= 0 || monitorHeight <= 0)
-        {
-            return;
-        }
-        float scale = MathF.Min(0.9f * monitorWidth / _width, 0.9f * monitorHeight / _height);
-        if (scale < 1f)
-        {
-            int w = (int)(_width * scale);
-            int h = (int)(_height * scale);
-            Rl.SetWindowSize(w, h);
-            Vector2 origin = Rl.GetMonitorPosition(monitor);
-            Rl.SetWindowPosition((int)origin.X + ((monitorWidth - w) / 2), (int)origin.Y + ((monitorHeight - h) / 2));
-        }
-    }
-
     public void Dispose()
     {
         if (ReferenceEquals(_engine.Renderer, _renderer))
@@ -202,6 +199,7 @@ internal sealed class GameWindow : IDisposable
         }
         _renderer.Dispose();
         _sheet.Dispose();
+        _place.Close();
         Rl.CloseWindow();
     }
 }

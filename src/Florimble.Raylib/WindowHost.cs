@@ -6,10 +6,16 @@ namespace Florimble.Raylib;
 /// <summary>How the window host opens its window, font and audio; the defaults suit a player.</summary>
 public sealed record WindowOptions
 {
-    /// <summary>The smallest window the player can drag it to.</summary>
-    public int MinimumWidth { get; init; } = 240;
+    /// <summary>
+    /// The smallest window the player can drag it to: half the game's 540x960, where the smallest
+    /// text (0.024 of the height, the dialogs' messages) is still about 11 pixels high.
+    /// </summary>
+    public int MinimumWidth { get; init; } = 270;
 
-    public int MinimumHeight { get; init; } = 320;
+    public int MinimumHeight { get; init; } = 480;
+
+    /// <summary>Where the window's size and place are kept between runs; null keeps none.</summary>
+    public string? PlacementFile { get; init; }
 
     /// <summary>A TrueType font file; null finds a bold sans-serif through fontconfig.</summary>
     public string? FontFile { get; init; }

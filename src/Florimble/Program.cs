@@ -77,6 +77,12 @@ public static class CommandLine
 
         root.Subcommands.Add(LevelsCommand(stdout, stderr, seed));
         root.Subcommands.Add(PrefsCommand(stdout, stderr, DataDirOf));
+        root.Subcommands.Add(DesktopCommand("install-desktop",
+            "add the game to this user's desktop menus: writes $XDG_DATA_HOME/applications/florimble.desktop (else ~/.local/share/...) and the icons under icons/hicolor there",
+            d => d.Install(DesktopEntry.Command(Environment.ProcessPath ?? "florimble", typeof(CommandLine).Assembly.Location), stdout, stderr)));
+        root.Subcommands.Add(DesktopCommand("uninstall-desktop",
+            "remove the desktop entry and the icons that install-desktop wrote, and nothing else",
+            d => d.Uninstall(stdout, stderr)));
 
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -171,6 +177,13 @@ public static class CommandLine
             prefs.Subcommands.Add(c);
         }
         return prefs;
+    }
+
+    private static Command DesktopCommand(string name, string description, Func<DesktopInstall, int> run)
+    {
+        var command = new Command(name, description);
+        command.SetAction(_ => run(new DesktopInstall(Environment.GetEnvironmentVariable, Path.Combine(AppContext.BaseDirectory, "assets", "icons"))));
+        return command;
     }
 
     private static (int W, int H) ParseScreen(string? text, ref string? error)

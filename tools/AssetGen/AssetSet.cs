@@ -52,6 +52,10 @@ internal sealed class AssetSet
             Canvas bg = backgrounds[i];
             AddPicture($"images/background_{i}.png", bg.Width, bg.Height, bg.ToRgba8(bleed: 0));
         }
+        foreach ((string path, Canvas icon) in AppIcon.All())
+        {
+            AddPicture(path, icon.Width, icon.Height, icon.ToRgba8(bleed: 0));
+        }
     }
 
     /// <summary>Lengths in seconds of every sound, as listed in audio.txt.</summary>

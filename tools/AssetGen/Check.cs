@@ -60,6 +60,7 @@ internal static class Check
             }
         }
         CheckAudio(Read("audio.txt"), Read, Expect);
+        AppIcon.Check(Read, (ok, what) => Expect(ok, what));
 
         long total = Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
             .Where(f => !f.EndsWith("leveldata.txt", StringComparison.Ordinal))

@@ -130,6 +130,11 @@ public sealed class GameEngine : IDisposable
     /// <summary>Exceptions from game code caught so far; a headless run exits 3 when any occurred.</summary>
     public int UnhandledExceptions { get; private set; }
 
+    /// <summary>Whether the application has the input focus, as the host last reported it and the components were told.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    private bool _reportedFocus = true;
+
     /// <summary>Set by the game to end the run (the start screen's back key).</summary>
     public bool QuitRequested { get; private set; }
 
@@ -140,10 +145,14 @@ public sealed class GameEngine : IDisposable
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>The host's word on the focus; a change reaches the components in the next frame's focus step.</summary>
+    public void ReportFocus(bool focused) => _reportedFocus = focused;
+
     /// <summary>
     /// Runs one frame of <paramref name="deltaTime"/> unscaled seconds. The order is fixed:
     /// 1. sample input (then the hit tester turns touches into button clicks, and the focus
-    ///    navigator moves the focus and presses the focused control by keys);
+    ///    navigator moves the focus and presses the focused control by keys), then tell the
+    ///    components that implement <see cref="IApplicationFocus"/> of a change of focus;
     /// 2. start the components created since the last frame, in creation order;
     /// 3. per-frame calls, in creation order;
     /// 4. routines waiting for the next frame, for seconds, for an operation or another routine;
@@ -195,6 +204,7 @@ public sealed class GameEngine : IDisposable
         {
             ReportException(e);
         }
+        PassFocusChange();
         StartPending();
         RunUpdates();
         ResumeRoutines(endOfFrame: false);
@@ -454,6 +464,32 @@ public sealed class GameEngine : IDisposable
             RunHook(c, Hook.Start);
         }
         starting.Clear();
+    }
+
+    private void PassFocusChange()
+    {
+        if (_reportedFocus == HasFocus)
+        {
+            return;
+        }
+        HasFocus = _reportedFocus;
+        // Only started components on active objects hear it, in creation order, as with per-frame calls.
+        int n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Component c = _components[i];
+            if (c is IApplicationFocus listener && c.Stage == LifeStage.Started && c.SceneObject.ActiveInHierarchy && !c.SceneObject.IsDestroying)
+            {
+                try
+                {
+                    listener.OnApplicationFocus(HasFocus);
+                }
+                catch (Exception e)
+                {
+                    ReportException(e);
+                }
+            }
+        }
     }
 
     private void AddUpdate(UpdateEntry entry)

@@ -14,8 +14,10 @@ using Transform = Florimble.Engine.Objects.Transform;
 namespace Florimble.Raylib.Drawing;
 
 /// <summary>
-/// Draws a frame into a texture of the game's own size: the camera's background, the world's
-/// sprites and lines in (sorting order, creation) order, then the UI controls in (layer, creation) order.
+/// Draws a frame in the game's own pixels: the camera's background, the world's sprites and lines
+/// in (sorting order, creation) order, then the UI controls in (layer, creation) order. The
+/// texture it draws into is the game's size, or the size the window shows the frame at when that
+/// is larger, so text and edges are drawn sharp instead of being blown up from a small frame.
 /// The draw path allocates nothing: its lists are reused and text layouts kept per control.
 /// </summary>
 internal sealed class SceneRenderer : IFrameRenderer, IDisposable
@@ -31,23 +33,69 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
     private readonly Func<char, float> _advance;
 
+    /// <summary>The most the frame is drawn larger than the game's size.</summary>
+    private const int MaxScale = 2;
+
+    private float _scaleX = 1f;
+    private float _scaleY = 1f;
+
     public SceneRenderer(PictureSheet sheet, int width, int height)
     {
         _sheet = sheet;
         _width = width;
         _height = height;
         _advance = sheet.Font.Advance;
-        Target = Rl.LoadRenderTexture(width, height);
-        // The window scales this frame; filtering keeps the scaled picture smooth.
-        Rl.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
-        // A screenshot before the first frame shows black, not leftover memory.
-        Rl.BeginTextureMode(Target);
-        Rl.ClearBackground(RColor.Black);
-        Rl.EndTextureMode();
+        Target = NewTarget(width, height);
     }
 
-    /// <summary>The last drawn frame, upside down as render textures are.</summary>
-    public RenderTexture2D Target { get; }
+    /// <summary>The last drawn frame, upside down as render textures are; see <see cref="SetOutputSize"/> for its size.</summary>
+    public RenderTexture2D Target { get; private set; }
+
+    /// <summary>
+    /// Draws the next frames at the size they are shown at, when that is larger than the game's,
+    /// up to twice its size (never smaller: a frame below the game's size would lose what the
+    /// screenshots keep).
+    /// </summary>
+    public void SetOutputSize(int shownWidth, int shownHeight)
+    {
+        bool larger = shownWidth > _width && shownHeight > _height;
+        // Past twice the game's size the pictures have no more detail to give, and under software
+        // GL every extra pixel costs: a 1080x1920 frame ran at 0.7 of the frame rate of a 540x960 one.
+        bool capped = shownWidth > MaxScale * _width || shownHeight > MaxScale * _height;
+        int w = capped ? MaxScale * _width : larger ? shownWidth : _width;
+        int h = capped ? MaxScale * _height : larger ? shownHeight : _height;
+        if (w == Target.Texture.Width && h == Target.Texture.Height)
+        {
+            return;
+        }
+        Rl.UnloadRenderTexture(Target);
+        Target = NewTarget(w, h);
+        _scaleX = (float)w / _width;
+        _scaleY = (float)h / _height;
+    }
+
+    private static RenderTexture2D NewTarget(int width, int height)
+    {
+        RenderTexture2D target = Rl.LoadRenderTexture(width, height);
+        // The window scales this frame when it is shown smaller; filtering keeps that smooth.
+        Rl.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // A screenshot before the first frame shows black, not leftover memory.
+        Rl.BeginTextureMode(target);
+        Rl.ClearBackground(RColor.Black);
+        Rl.EndTextureMode();
+        return target;
+    }
+
+    private bool Scaled => _scaleX != 1f || _scaleY != 1f;
+
+    /// <summary>A game coordinate on a whole pixel of the texture, where filtering leaves edges and stems sharp.</summary>
+    private float SnapX(float x) => MathF.Round(x * _scaleX) / _scaleX;
+
+    private float SnapY(float y) => MathF.Round(y * _scaleY) / _scaleY;
+
+    /// <summary>A clip in game pixels (y down) as the texture's pixels, which is what the library clips in.</summary>
+    private void BeginClip(float left, float top, float width, float height) =>
+        Rl.BeginScissorMode((int)MathF.Round(left * _scaleX), (int)MathF.Round(top * _scaleY), (int)MathF.Round(width * _scaleX), (int)MathF.Round(height * _scaleY));
 
     public void Draw(GameEngine engine)
     {
@@ -58,6 +106,12 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         {
             Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
             Rl.ClearBackground(Tints.Opaque(camera?.backgroundColor ?? Engine.Rendering.Color.Black));
+            if (Scaled)
+            {
+                // Everything below stays in game pixels; the library scales every vertex.
+                Rlgl.PushMatrix();
+                Rlgl.Scalef(_scaleX, _scaleY, 1f);
+            }
             if (camera is not null)
             {
                 DrawWorld(camera);
@@ -66,6 +120,10 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         }
         finally
         {
+            if (Scaled)
+            {
+                Rlgl.PopMatrix();
+            }
             Rl.EndBlendMode();
             Rl.EndTextureMode();
             _world.Clear();
@@ -199,7 +257,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
                 current = control.clip;
                 if (current is UIClip c)
                 {
-                    Rl.BeginScissorMode((int)c.Left, (int)(_height - (c.Bottom + c.Height)), (int)c.Width, (int)c.Height);
+                    BeginClip(c.Left, _height - (c.Bottom + c.Height), c.Width, c.Height);
                 }
             }
             Vector3 position = control.Transform.Position;
@@ -229,9 +287,9 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             return;
         }
         // Controls sit on whole pixels, where filtering leaves their edges sharp.
-        float left = MathF.Round(centre.X - (size.X * 0.5f));
-        float top = MathF.Round(centre.Y - (size.Y * 0.5f));
-        var rect = new Rectangle(left, top, MathF.Round(centre.X + (size.X * 0.5f)) - left, MathF.Round(centre.Y + (size.Y * 0.5f)) - top);
+        float left = SnapX(centre.X - (size.X * 0.5f));
+        float top = SnapY(centre.Y - (size.Y * 0.5f));
+        var rect = new Rectangle(left, top, SnapX(centre.X + (size.X * 0.5f)) - left, SnapY(centre.Y + (size.Y * 0.5f)) - top);
         if (image.sprite is Sprite sprite)
         {
             Picture picture = _sheet.Resolve(sprite.Name);
@@ -262,7 +320,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             return;
         }
         // Cutting the shape keeps its rounded left end while the right edge stays straight.
-        Rl.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Round(rect.Width * fill), (int)rect.Height);
+        BeginClip(rect.X, rect.Y, rect.Width * fill, rect.Height);
         Rl.DrawRectangleRounded(rect, roundness, 0, colour);
         Rl.EndScissorMode();
     }
@@ -313,7 +371,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
                 _ => centre.X - (line.Width * 0.5f),
             };
             // Glyphs start on whole pixels so filtering does not blur their stems.
-            var at = new Vector2(MathF.Round(x), MathF.Round(top + (i * lineHeight)));
+            var at = new Vector2(SnapX(x), SnapY(top + (i * lineHeight)));
             _sheet.Font.DrawRun(_sheet.Texture, s, line.Start, line.Length, at, fontSize, tint);
         }
     }

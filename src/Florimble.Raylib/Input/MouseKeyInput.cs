@@ -36,6 +36,7 @@ internal sealed class MouseKeyInput : IInputSource
     ];
 
     private readonly bool[] _tapped = new bool[s_keys.Length];
+    private readonly FullscreenChord _chord = new();
     private readonly Func<Letterbox> _view;
     private bool _held;
     private Vector2 _last;
@@ -45,6 +46,9 @@ internal sealed class MouseKeyInput : IInputSource
     {
         _view = view;
     }
+
+    /// <summary>True once after each Alt+Enter: the window's fullscreen toggle, which the game never sees.</summary>
+    public bool TakeFullscreenToggle() => _chord.TakeToggle();
 
     public void Sample(InputState state)
     {
@@ -97,7 +101,12 @@ internal sealed class MouseKeyInput : IInputSource
         for (int i = 0; i < s_keys.Length; i++)
         {
             (KeyboardKey key, KeyboardKey also, Key game) = s_keys[i];
-            if (_tapped[i] || Rl.IsKeyDown(key) || (also != KeyboardKey.Null && Rl.IsKeyDown(also)))
+            bool down = _tapped[i] || Rl.IsKeyDown(key) || (also != KeyboardKey.Null && Rl.IsKeyDown(also));
+            if (game == Key.Enter)
+            {
+                down = _chord.GameEnter(Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt), down, state.GetKey(Key.Enter));
+            }
+            if (down)
             {
                 state.PressKey(game);
             }

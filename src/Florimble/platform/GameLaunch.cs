@@ -34,6 +34,9 @@ public sealed record LaunchOptions
     public float FrameTime { get; init; } = 1f / 60f;
 
     public long? Frames { get; init; }
+
+    /// <summary>Where a window run keeps its log and the window's place; null is the default folder. Headless runs never use it.</summary>
+    public string? StateDir { get; init; }
 }
 
 /// <summary>Opens the data folder, the log, the level file and the script, then runs the game.</summary>
@@ -85,26 +88,34 @@ public static class GameLaunch
                 return ExitCodes.BadArguments;
             }
         }
+        string stateDir = options.StateDir ?? StateFolder.Default();
+        StreamWriter? stateLog = options.Headless ? null : StateFolder.OpenLog(stateDir, stderr);
         try
         {
-            return RunEngine(options, commands, stderr, logFile, configure);
+            // A state folder that cannot be written has had its one line on stderr; the window leaves it alone too.
+            bool keepPlace = stateLog is not null && options.ScriptFile is null;
+            return RunEngine(options, commands, stderr, [logFile, stateLog], keepPlace ? Path.Combine(stateDir, StateFolder.WindowName) : null, configure);
         }
         finally
         {
             logFile?.Dispose();
+            stateLog?.Dispose();
         }
     }
 
-    private static int RunEngine(LaunchOptions options, List<ScriptCommand>? commands, TextWriter stderr, StreamWriter? logFile, Action<GameEngine>? configure)
+    private static int RunEngine(LaunchOptions options, List<ScriptCommand>? commands, TextWriter stderr, StreamWriter?[] logFiles, string? placementFile, Action<GameEngine>? configure)
     {
         // A launch starts every run-time global, singleton and pick memory afresh.
         ProcessStatics.ResetAll();
         ulong seed = options.Seed ?? (ulong)RandomNumberGenerator.GetInt32(int.MaxValue);
         var runLog = new MemoryLogSink();
         var sinks = new List<ILogSink> { new TextLogSink(stderr), runLog };
-        if (logFile is not null)
+        foreach (StreamWriter? file in logFiles)
         {
-            sinks.Add(new TextLogSink(logFile));
+            if (file is not null)
+            {
+                sinks.Add(new TextLogSink(file));
+            }
         }
         using var engine = new GameEngine(new EngineSetup
         {
@@ -148,7 +159,8 @@ public static class GameLaunch
             }
             else
             {
-                windowExit = WindowHost.Run(engine, loop, script, new WindowOptions(), stderr);
+                // A scripted run neither reads nor writes the window's place, so it plays the same every time.
+                windowExit = WindowHost.Run(engine, loop, script, new WindowOptions { PlacementFile = placementFile }, stderr);
             }
         }
         catch (Exception e)

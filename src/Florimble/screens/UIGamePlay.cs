@@ -14,7 +14,7 @@ namespace QALIX;
 /// Restart, Menu and swap buttons, the sound and music switches, the back key, and the two
 /// anchors that place the launcher and the board's bottom.
 /// </summary>
-public class UIGamePlay : Component, IFrameUpdate
+public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
 {
     /// <summary>The screen created last; the play controllers read its anchors here.</summary>
     public static UIGamePlay? Local;
@@ -87,6 +87,17 @@ public class UIGamePlay : Component, IFrameUpdate
             ShowPanelMenu();
         }
     }
+
+    /// <summary>A player who switches away mid-play comes back to the pause menu instead of a board that went on without them.</summary>
+    public void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus && Utils.gamerun && !IsOpen(panelMenu) && !IsOpen(panelWin) && !IsOpen(panelLose))
+        {
+            ShowPanelMenu();
+        }
+    }
+
+    private static bool IsOpen(PanelShow? panel) => panel is not null && panel.SceneObject.ActiveSelf;
 
     public void SetTextLevel()
     {

@@ -131,6 +131,42 @@ public sealed class WindowRunTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("fullscreen")]
+    [InlineData("damaged")]
+    public void The_window_place_file_is_restored_and_written_back_whole(string saved)
+    {
+        // Restored fullscreen, the window once took the monitor's corner for its windowed place and came back there the next run.
+        string file = Path.Combine(_folder, "state", "window.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var place = new WindowPlacement(20, 30, 200, 300, true);
+        File.WriteAllText(file, saved == "fullscreen" ? place.Format() : "florimble window 1\nx twenty\n");
+        var log = new MemoryLogSink();
+        using var engine = new GameEngine(new EngineSetup { ScreenWidth = Width, ScreenHeight = Height, AssetFolder = _folder, LogSinks = [log] });
+        engine.MakeCurrent();
+        var script = new ScriptRunner(engine, ScriptParser.Parse("wait 30\nquit\n"), "test", log);
+        var loop = new RunLoop(engine, script, frameLimit: 100, stopOnFault: false);
+        bool fullscreen = false;
+        engine.FrameEnded += () => fullscreen |= Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+        int code = WindowHost.Run(engine, loop, script, new WindowOptions { Audio = false, PlacementFile = file, MinimumWidth = 100, MinimumHeight = 100 }, TextWriter.Null);
+
+        Assert.Equal(0, code);
+        (PlacementVerdict verdict, WindowPlacement written) = WindowPlacement.Read(File.ReadAllText(file), [new MonitorArea(0, 0, 400, 400)], 100, 100);
+        Assert.Equal(PlacementVerdict.Restored, verdict);
+        if (saved == "fullscreen")
+        {
+            Assert.True(fullscreen, "the window did not open fullscreen");
+            Assert.Equal(place, written);
+            Assert.DoesNotContain(log.Lines, l => l.Message.Contains(file, StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.False(fullscreen);
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("is damaged", StringComparison.Ordinal));
+        }
+    }
+
     private void WriteAtlas()
     {
         Raylib_cs.Image atlas = Raylib.GenImageColor(16, 8, Raylib_cs.Color.Blank);

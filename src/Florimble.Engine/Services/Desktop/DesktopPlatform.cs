@@ -181,18 +181,7 @@ public sealed class SystemClipboard : IClipboard
         }
     }
 
-    private static string? FindOnPath(string program)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            string candidate = Path.Combine(dir, program);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-        return null;
-    }
+    private static string? FindOnPath(string program) => ProgramPath.Find(program);
 }
 
 /// <summary>A clipboard of the run's own, for runs without a window and for tests.</summary>
