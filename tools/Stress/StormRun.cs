@@ -1,0 +1,85 @@
+using Florimble.Engine.Services.Desktop;
+using Florimble.Engine.Storage;
+
+namespace Stress;
+
+/// <summary>What one seed of the storm did, and the first broken invariant if any.</summary>
+internal sealed record StormResult(int Seed, long Frames, long Checks, string? Failure, StormTravel Travel)
+{
+    public bool Passed => Failure is null;
+}
+
+/// <summary>How far a seed travelled: levels and arcade runs played, returns to the start scene, outcomes, relaunches after a quit.</summary>
+internal sealed record StormTravel(int Levels, int ArcadeRuns, int Menus, int Wins, int Losses, int Relaunches, int PeakObjects);
+
+/// <summary>
+/// One seed of the storm: a fresh launch driven by a <see cref="StormPlayer"/> for a number of
+/// frames, the invariants checked after each. A quit from the start screen is followed by a new
+/// launch on the same store, as a player would start the game again.
+/// </summary>
+internal static class StormRun
+{
+    /// <summary>Far above what the busiest screen holds (a full arcade field with its effects), far below a leak's reach.</summary>
+    public const int MaxObjects = 2000;
+
+    private const float FrameTime = 1f / 60f;
+
+    public static StormResult Run(int seed, long frames, string? levelsFile)
+    {
+        var player = new StormPlayer(seed);
+        var invariants = new Invariants(MaxObjects);
+        // The stand-ins' behaviour is drawn from the seed too, so that their dialogs come up.
+        var draw = new Random(unchecked(seed * 7919) ^ 0x5eed);
+        var settings = new GameSettings
+        {
+            AdsMode = (HouseAdsMode)draw.Next(3),
+            ConsentMode = (ConsentMode)draw.Next(3),
+            ReviewMode = (ReviewMode)draw.Next(3),
+        };
+        IPreferenceStore store = new MemoryPreferenceStore();
+        var rig = new GameRig((ulong)seed, levelsFile, settings, store);
+        player.Attach(rig.Engine);
+        int menus = 0, wins = 0, losses = 0, relaunches = 0;
+        string scene = rig.Engine.Scenes.ActiveSceneName;
+        string? failure = null;
+        long frame = 0;
+        try
+        {
+            for (; frame < frames && failure is null; frame++)
+            {
+                rig.Engine.RunFrame(FrameTime);
+                failure = invariants.Check(rig.Engine, rig.Log);
+                string now = rig.Engine.Scenes.ActiveSceneName;
+                if (!string.Equals(now, scene, StringComparison.Ordinal))
+                {
+                    scene = now;
+                    menus += now == SceneList.GameLevel ? 1 : 0;
+                }
+                if (failure is null && rig.Engine.QuitRequested)
+                {
+                    (wins, losses) = (wins + rig.Log.Wins, losses + rig.Log.Losses);
+                    rig.Dispose();
+                    store = GameRig.CopyOf(store);
+                    rig = new GameRig((ulong)seed + (ulong)(++relaunches), levelsFile, settings, store);
+                    player.Attach(rig.Engine);
+                    invariants.Restart();
+                    scene = rig.Engine.Scenes.ActiveSceneName;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            // Outside the engine's guard: the frame loop itself failed.
+            failure = "the frame threw: " + e;
+        }
+        if (failure is not null)
+        {
+            failure = $"after {frame.ToString(System.Globalization.CultureInfo.InvariantCulture)} frames: {failure}\n    last log lines:\n      "
+                + string.Join("\n      ", rig.Log.Recent);
+        }
+        (wins, losses) = (wins + rig.Log.Wins, losses + rig.Log.Losses);
+        rig.Dispose();
+        return new StormResult(seed, frame, invariants.Checks, failure,
+            new StormTravel(invariants.Levels, invariants.ArcadeRuns, menus, wins, losses, relaunches, invariants.PeakObjects));
+    }
+}
