@@ -8,7 +8,8 @@ namespace Stress;
 /// <summary>
 /// What must hold after every frame, whatever the input: no exception and no error line, every
 /// grid cell that refers to a bubble refers to a live one resting at the cell's centre (one cell
-/// per bubble), at most one outcome per level or arcade run, and a bounded number of live objects.
+/// per bubble), at most one outcome per level or arcade run and no shot after it, and a bounded
+/// number of live objects.
 /// </summary>
 internal sealed class Invariants
 {
@@ -17,6 +18,7 @@ internal sealed class Invariants
     private readonly int _maxObjects;
     private PlayController? _play;
     private int _outcomesBefore;
+    private Bubble? _shooterAtOutcome;
 
     public Invariants(int maxObjects)
     {
@@ -61,6 +63,7 @@ internal sealed class Invariants
         {
             _play = play;
             _outcomesBefore = log.Wins + log.Losses;
+            _shooterAtOutcome = null;
             Levels += play is BubbleManager ? 1 : 0;
             ArcadeRuns += play is ArcadeManager ? 1 : 0;
         }
@@ -68,6 +71,15 @@ internal sealed class Invariants
         if (play is not null && outcomes > 1)
         {
             return $"{outcomes} outcomes (win or lose) in one {(play is ArcadeManager ? "arcade run" : "level")}";
+        }
+        if (play is not null && outcomes == 1)
+        {
+            // Once decided, no shot parks any more: a parked shot loads a new shooter.
+            _shooterAtOutcome ??= play.Shooter;
+            if (!ReferenceEquals(_shooterAtOutcome, play.Shooter))
+            {
+                return "a shot was played after the outcome";
+            }
         }
         return play switch
         {

@@ -389,6 +389,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>Components in creation order (for the back-ends and the hit tester).</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Routines started and not yet removed (a finished one goes at the end of its frame).</summary>
+    internal int RoutineCount => _routines.Count;
+
     /// <summary>The first active camera: the main camera.</summary>
     public Camera? MainCamera => FindObjectOfType<Camera>();
 

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Florimble.Engine.Frames;
+using Florimble.Engine.Objects;
+using Florimble.Engine.UI;
+using QALIX;
+
+namespace Stress;
+
+/// <summary>
+/// A player who plays on and on, through the screen's buttons and the launcher only: closes
+/// whatever dialog comes up, shoots when the launcher is ready (arcade: mostly beside the most
+/// bubbles of its colour, a third of the time anywhere; levels: where the level bot aims), and after each outcome goes on:
+/// arcade Restart (every fifth run by way of the menu; a run of four minutes is given up from
+/// the pause menu), levels Next or Restart.
+/// </summary>
+internal sealed class SoakBot
+{
+    // Dialogs of the stand-in services, then the pause menu: whatever is up is dealt with first.
+    private static readonly string[] Dismiss = ["CloseInterstitial", "ConsentAccept", "ReviewLater", "PrivacyClose", "HidePanelMenu"];
+    private readonly InputPlan _plan = new();
+    private readonly Random _random;
+    private readonly bool _arcade;
+    private GameEngine _engine = null!;
+    private int _idle;
+    private PlayController? _run;
+    private long _runFrames;
+
+    public SoakBot(bool arcade, int seed)
+    {
+        _arcade = arcade;
+        _random = new Random(seed);
+        _plan.Refill = Plan;
+    }
+
+    /// <summary>Outcomes the bot has moved on from.</summary>
+    public int Outcomes { get; private set; }
+
+    public void Attach(GameEngine engine)
+    {
+        _engine = engine;
+        _plan.Clear();
+        engine.InputSource = _plan;
+    }
+
+    /// <summary>Frames after which an arcade run is given up through the pause menu, so runs come and go even when the bot plays well.</summary>
+    public const int LongestRun = 4 * SoakRun.FramesPerMinute;
+
+    private void Plan()
+    {
+        PlayController? now = LivePlay();
+        _runFrames = ReferenceEquals(now, _run) ? _runFrames + 1 : 0;
+        _run = now;
+        if (_arcade && _runFrames > LongestRun && GiveUp())
+        {
+            return;
+        }
+        if (TryPress(Dismiss) || TryGoOn())
+        {
+            _idle = 0;
+            return;
+        }
+        PlayController? play = LivePlay();
+        if (play is not null && Utils.gamerun && _engine.Time.TimeScale != 0f && !play.Fired && !play.Shooter.IsAbsent() && !_engine.HitTester.TouchBeganOnControl)
+        {
+            Shoot(play);
+            _idle = 0;
+            return;
+        }
+        if (++_idle > 600)
+        {
+            // Nothing moved for ten seconds: press anything on top, as a puzzled player would.
+            List<Button> any = Reachable(InputPlan.LiveButtons(_engine));
+            if (any.Count > 0)
+            {
+                _plan.Tap(any[_random.Next(any.Count)].Centre);
+            }
+            _idle = 0;
+            return;
+        }
+        _plan.Wait(1);
+    }
+
+    /// <summary>Pause, then Restart (every fifth time Menu) on the pause menu.</summary>
+    private bool GiveUp()
+    {
+        if (TryPress(Outcomes % 5 == 4 ? "ReturnMenu" : "button_restart"))
+        {
+            Outcomes++;
+            _runFrames = 0;
+            return true;
+        }
+        return TryPress("ShowPanelMenu");
+    }
+
+    private PlayController? LivePlay()
+    {
+        IReadOnlyList<Component> all = _engine.Components;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is PlayController p && p.Stage == LifeStage.Started && !p.SceneObject.IsDestroying)
+            {
+                return p;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>After an outcome, or on the start screen: the way into the next level or run.</summary>
+    private bool TryGoOn()
+    {
+        bool menuTurn = _arcade && (Outcomes % 5) == 4;
+        string[] after = _arcade
+            ? menuTurn ? ["button_menu"] : ["button_restart"]
+            : ["button_next", "button_restart", "button_menu"];
+        if (LivePlay() is PlayController p && (p.isLose || !Utils.gamerun || p.Shooter.IsAbsent()) && TryPress(after))
+        {
+            Outcomes++;
+            return true;
+        }
+        if (!string.Equals(_engine.Scenes.ActiveSceneName, SceneList.GameLevel, StringComparison.Ordinal))
+        {
+            return false;
+        }
+        if (_arcade)
+        {
+            return TryPress("button_arcade");
+        }
+        int levelmax = DataGame.getI_PlayPref(DataGame.levelmax);
+        if (levelmax <= (Levels.Instance?.Count ?? 0))
+        {
+            return TryPress("button_continue");
+        }
+        // Every level is played: pick one from the map.
+        List<Button> map = Reachable(InputPlan.LiveButtons(_engine, "ButtonLevel"));
+        return map.Count > 0 ? Tap(map[_random.Next(map.Count)]) : TryPress("button_levels");
+    }
+
+    private bool TryPress(params string[] handlers)
+    {
+        foreach (string handler in handlers)
+        {
+            List<Button> found = Reachable(InputPlan.LiveButtons(_engine, handler));
+            if (found.Count > 0)
+            {
+                return Tap(found[0]);
+            }
+        }
+        return false;
+    }
+
+    private bool Tap(Button b)
+    {
+        _plan.Tap(b.Centre);
+        // Room for the panel's answer before the next look.
+        _plan.Wait(3);
+        return true;
+    }
+
+    /// <summary>Buttons on top at their centre, interactable: those a finger can press now.</summary>
+    private List<Button> Reachable(List<Button> buttons) =>
+        buttons.FindAll(b => b.interactable && ReferenceEquals(_engine.HitTester.HitAt(b.Centre), b));
+
+    private void Shoot(PlayController play)
+    {
+        if (play is BubbleManager m && m.Grid.Count > 0)
+        {
+            ShotChooser.Choice choice = ShotChooser.Choose(m);
+            if (choice.Swap && TryPress("RefreshGame"))
+            {
+                // The swap first; the aim is chosen again once it is done.
+                return;
+            }
+            _plan.Shoot(_engine, play, choice.Angle);
+        }
+        else if (play is ArcadeManager a)
+        {
+            // A careless shot now and then, so that runs end and a new one starts.
+            _plan.Shoot(_engine, a, _random.Next(3) == 0 ? 15f + (150f * (float)_random.NextDouble()) : ArcadeAim.Choose(a));
+        }
+        _plan.Wait(2);
+    }
+}
