@@ -42,10 +42,10 @@ public static class SoakHarness
     {
         string name = arcade ? "arcade" : "levels";
         Console.WriteLine($"soak {name}: {minutes.ToString(CultureInfo.InvariantCulture)} simulated minutes, seed {seed.ToString(CultureInfo.InvariantCulture)}");
-        Console.WriteLine("  minute objects components routines sounds colliders most-on-one managed-KiB wins losses");
+        Console.WriteLine("  minute objects components routines sources playing colliders most-on-one keys managed-KiB wins losses");
         var clock = Stopwatch.StartNew();
         SoakRun.Result r = SoakRun.Run(arcade, minutes, seed, s => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {s.Minute,6} {s.Objects,7} {s.Components,10} {s.Routines,8} {s.PlayingSounds,6} {s.Colliders,9} {s.MostOnOne,11} {s.Bytes / 1024,11} {s.Wins,4} {s.Losses,6}")));
+            $"  {s.Minute,6} {s.Objects,7} {s.Components,10} {s.Routines,8} {s.Sources,7} {s.PlayingSounds,7} {s.Colliders,9} {s.MostOnOne,11} {s.StoredKeys,4} {s.Bytes / 1024,11} {s.Wins,4} {s.Losses,6}")));
         double seconds = clock.Elapsed.TotalSeconds;
         if (r.Failure is not null)
         {

@@ -7,7 +7,7 @@ using Florimble.Engine.Storage;
 namespace Stress;
 
 /// <summary>What the soak measures once a simulated minute.</summary>
-internal readonly record struct SoakSample(int Minute, int Objects, int Components, int Routines, int PlayingSounds, int Colliders, int MostOnOne, long Bytes, int Wins, int Losses);
+internal readonly record struct SoakSample(int Minute, int Objects, int Components, int Routines, int Sources, int PlayingSounds, int Colliders, int MostOnOne, int StoredKeys, long Bytes, int Wins, int Losses);
 
 /// <summary>The verdict on one measure: its samples' trend and whether it stayed within its bound.</summary>
 internal readonly record struct SoakTrend(string Measure, double Early, double Late, double Bound, bool Checked)
@@ -28,8 +28,10 @@ internal static class SoakRun
     {
         /// <summary>
         /// Early and late means (the first and last third of the samples after the first minute,
-        /// which holds the start-up) and their bounds: a tenth of the early level plus a small floor.
-        /// Arcade colliders are known to pile up between drops, so they are reported, not judged.
+        /// which holds the start-up) and their bounds: a tenth of the early level plus a floor of
+        /// about what a dozen rows of bubbles hold, by which the field swings from minute to minute.
+        /// Reported, not judged: arcade colliders, known to pile up between drops, and the stored
+        /// keys, which by design gain one per win past the last level (up to the counter's cap).
         /// </summary>
         public List<SoakTrend> Trends()
         {
@@ -43,13 +45,15 @@ internal static class SoakRun
             }
             return
             [
-                Trend("objects", s => s.Objects, 30),
-                Trend("components", s => s.Components, 60),
+                Trend("objects", s => s.Objects, 100),
+                Trend("components", s => s.Components, 200),
                 Trend("routines", s => s.Routines, 5),
-                Trend("playing sounds", s => s.PlayingSounds, 3),
-                Trend("colliders", s => s.Colliders, 60, judged: false),
+                Trend("audio sources", s => s.Sources, 5),
+                Trend("playing sounds", s => s.PlayingSounds, 4),
+                Trend("managed bytes", s => s.Bytes, 256 << 10),
+                Trend("colliders", s => s.Colliders, 100, judged: false),
                 Trend("most on a bubble", s => s.MostOnOne, 2, judged: false),
-                Trend("managed bytes", s => s.Bytes, 2 << 20),
+                Trend("stored keys", s => s.StoredKeys, 10, judged: false),
             ];
         }
 
@@ -77,7 +81,7 @@ internal static class SoakRun
             }
             if ((frame + 1) % FramesPerMinute == 0)
             {
-                SoakSample s = Sample(engine, (int)((frame + 1) / FramesPerMinute), rig.Log);
+                SoakSample s = Sample(rig, (int)((frame + 1) / FramesPerMinute));
                 samples.Add(s);
                 sampled?.Invoke(s);
             }
@@ -89,8 +93,9 @@ internal static class SoakRun
         return new Result(arcade ? "arcade" : "levels", samples, failure, frame, invariants.Checks);
     }
 
-    private static SoakSample Sample(GameEngine engine, int minute, WatchLog log)
+    private static SoakSample Sample(GameRig rig, int minute)
     {
+        GameEngine engine = rig.Engine;
         int colliders = 0;
         IReadOnlyList<Component> all = engine.Components;
         for (int i = 0; i < all.Count; i++)
@@ -116,6 +121,7 @@ internal static class SoakRun
         GC.WaitForPendingFinalizers();
         GC.Collect();
         long bytes = GC.GetTotalMemory(forceFullCollection: true);
-        return new SoakSample(minute, engine.Objects.Count, all.Count, engine.RoutineCount, playing, colliders, mostOnOne, bytes, log.Wins, log.Losses);
+        return new SoakSample(minute, engine.Objects.Count, all.Count, engine.RoutineCount, engine.Audio.Sources.Count, playing, colliders, mostOnOne,
+            rig.Store.Entries().Count, bytes, rig.Log.Wins, rig.Log.Losses);
     }
 }
