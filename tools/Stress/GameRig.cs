@@ -13,7 +13,7 @@ namespace Stress;
 /// </summary>
 internal sealed class GameRig : IDisposable
 {
-    public GameRig(ulong seed, string? levelsFile, GameSettings settings, IPreferenceStore store)
+    public GameRig(ulong seed, string? levelsFile, GameSettings settings, IPreferenceStore store, int width = 540, int height = 960)
     {
         ProcessStatics.ResetAll();
         Log = new WatchLog(ExpectedErrors(settings));
@@ -21,6 +21,8 @@ internal sealed class GameRig : IDisposable
         Engine = new GameEngine(new EngineSetup
         {
             Seed = seed,
+            ScreenWidth = width,
+            ScreenHeight = height,
             LogSinks = [Log],
             Preferences = _ => store,
         });

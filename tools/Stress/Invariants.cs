@@ -7,7 +7,7 @@ namespace Stress;
 
 /// <summary>
 /// What must hold after every frame, whatever the input: no exception and no error line, every
-/// grid cell that refers to a bubble refers to a live one resting at the cell's centre (one cell
+/// grid reference, as stored, is to a live bubble resting at its cell's centre (one cell
 /// per bubble), at most one outcome per level or arcade run and no shot after it, and a bounded
 /// number of live objects.
 /// </summary>
@@ -83,8 +83,8 @@ internal sealed class Invariants
         }
         return play switch
         {
-            BubbleManager m when m.Stage == LifeStage.Started => CheckGrid(m.Grid.Get, G.rows + 1, m.BoundRect),
-            ArcadeManager a when a.Stage == LifeStage.Started && a._grid is BubbleGridOpen g => CheckGrid(g.Get, g.Rows, a.BoundRect),
+            BubbleManager m when m.Stage == LifeStage.Started => CheckGrid(m.Grid.Stored, G.rows + 1, m.BoundRect),
+            ArcadeManager a when a.Stage == LifeStage.Started && a._grid is BubbleGridOpen g => CheckGrid(g.Stored, g.Rows, a.BoundRect),
             _ => null,
         };
     }
@@ -127,6 +127,10 @@ internal sealed class Invariants
 
     private string? CheckCell(Bubble b, int row, int col, LBRect rect)
     {
+        if (b.IsAbsent())
+        {
+            return "it refers to a destroyed bubble";
+        }
         if (!_seen.Add(b))
         {
             return "its bubble is also in another cell";

@@ -14,7 +14,8 @@ internal sealed record StormTravel(int Levels, int ArcadeRuns, int Menus, int Wi
 
 /// <summary>
 /// One seed of the storm: a fresh launch driven by a <see cref="StormPlayer"/> for a number of
-/// frames, the invariants checked after each. A quit from the start screen is followed by a new
+/// frames, the invariants checked after each. The seed also draws the screen's size, the frame
+/// time, the stalls and how the stand-in services behave. A quit from the start screen is followed by a new
 /// launch on the same store, as a player would start the game again.
 /// </summary>
 internal static class StormRun
@@ -22,7 +23,11 @@ internal static class StormRun
     /// <summary>Far above what the busiest screen holds (a full arcade field with its effects), far below a leak's reach.</summary>
     public const int MaxObjects = 2000;
 
-    private const float FrameTime = 1f / 60f;
+    // Phone shapes tall and wide, a tablet, a desktop window on its side, a tiny one.
+    private static readonly (int Width, int Height)[] Screens = [(540, 960), (1080, 2340), (480, 800), (768, 1024), (1280, 720), (200, 300)];
+
+    // Frame times of a fast, a usual and a slow display.
+    private static readonly float[] FrameTimes = [1f / 144f, 1f / 60f, 1f / 30f];
 
     public static StormResult Run(int seed, long frames, string? levelsFile)
     {
@@ -36,8 +41,10 @@ internal static class StormRun
             ConsentMode = (ConsentMode)draw.Next(3),
             ReviewMode = (ReviewMode)draw.Next(3),
         };
+        (int width, int height) = Screens[draw.Next(Screens.Length)];
+        float frameTime = FrameTimes[draw.Next(FrameTimes.Length)];
         IPreferenceStore store = new MemoryPreferenceStore();
-        var rig = new GameRig((ulong)seed, levelsFile, settings, store);
+        var rig = new GameRig((ulong)seed, levelsFile, settings, store, width, height);
         player.Attach(rig.Engine);
         int menus = 0, wins = 0, losses = 0, relaunches = 0;
         string scene = rig.Engine.Scenes.ActiveSceneName;
@@ -47,7 +54,8 @@ internal static class StormRun
         {
             for (; frame < frames && failure is null; frame++)
             {
-                rig.Engine.RunFrame(FrameTime);
+                // Now and then a frame stalls (a busy machine), and the next one is long.
+                rig.Engine.RunFrame(draw.Next(500) == 0 ? 0.25f + (float)draw.NextDouble() : frameTime);
                 failure = invariants.Check(rig.Engine, rig.Log);
                 string now = rig.Engine.Scenes.ActiveSceneName;
                 if (!string.Equals(now, scene, StringComparison.Ordinal))
@@ -60,7 +68,7 @@ internal static class StormRun
                     (wins, losses) = (wins + rig.Log.Wins, losses + rig.Log.Losses);
                     rig.Dispose();
                     store = GameRig.CopyOf(store);
-                    rig = new GameRig((ulong)seed + (ulong)(++relaunches), levelsFile, settings, store);
+                    rig = new GameRig((ulong)seed + (ulong)(++relaunches), levelsFile, settings, store, width, height);
                     player.Attach(rig.Engine);
                     invariants.Restart();
                     scene = rig.Engine.Scenes.ActiveSceneName;

@@ -46,6 +46,8 @@ public sealed class StormTests : IDisposable
         { SceneList.Arcade, "off centre", "not at the centre" },
         { SceneList.MainPlayScene, "two cells", "also in another cell" },
         { SceneList.Arcade, "falling", "falling away" },
+        { SceneList.MainPlayScene, "destroyed in its cell", "refers to a destroyed bubble" },
+        { SceneList.Arcade, "destroyed in its cell", "refers to a destroyed bubble" },
         { SceneList.MainPlayScene, "two outcomes", "2 outcomes (win or lose) in one level" },
         { SceneList.Arcade, "two outcomes", "2 outcomes (win or lose) in one arcade run" },
         { SceneList.MainPlayScene, "shot after outcome", "a shot was played after the outcome" },
@@ -86,6 +88,9 @@ public sealed class StormTests : IDisposable
                 break;
             case "falling":
                 Get(0, 3)!.SceneObject.AddComponent<FallEffect>();
+                break;
+            case "destroyed in its cell":
+                e.Destroy(Get(0, 3)!.SceneObject);
                 break;
             case "two outcomes":
                 e.Log.Info("lose game");
