@@ -1,8 +1,6 @@
 using System.Numerics;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Input;
-using Florimble.Engine.Objects;
-using Florimble.Engine.UI;
 
 namespace Stress;
 
@@ -140,22 +138,4 @@ internal sealed class InputPlan : IInputSource
             state.SetPointer(pointer);
         }
     }
-
-    /// <summary>Live buttons, in creation order: active, not being destroyed, created or started.</summary>
-    public static List<Button> LiveButtons(GameEngine engine, string? handler = null)
-    {
-        var found = new List<Button>();
-        IReadOnlyList<Component> all = engine.Components;
-        for (int i = 0; i < all.Count; i++)
-        {
-            if (all[i] is Button b && IsLive(b) && (handler is null || b.HasHandler(handler)))
-            {
-                found.Add(b);
-            }
-        }
-        return found;
-    }
-
-    public static bool IsLive(UIControl c) =>
-        c.Stage is LifeStage.Created or LifeStage.Started && c.SceneObject.ActiveInHierarchy && !c.SceneObject.IsDestroying;
 }

@@ -58,7 +58,7 @@ internal sealed class Invariants
         {
             return $"{objects} live scene objects, more than the bound of {_maxObjects}";
         }
-        PlayController? play = LivePlay(engine);
+        PlayController? play = Live.Play(engine);
         if (!ReferenceEquals(play, _play))
         {
             _play = play;
@@ -87,19 +87,6 @@ internal sealed class Invariants
             ArcadeManager a when a.Stage == LifeStage.Started && a._grid is BubbleGridOpen g => CheckGrid(g.Stored, g.Rows, a.BoundRect),
             _ => null,
         };
-    }
-
-    private static PlayController? LivePlay(GameEngine engine)
-    {
-        IReadOnlyList<Component> all = engine.Components;
-        for (int i = 0; i < all.Count; i++)
-        {
-            if (all[i] is PlayController p && p.Stage is LifeStage.Created or LifeStage.Started && !p.SceneObject.IsDestroying)
-            {
-                return p;
-            }
-        }
-        return null;
     }
 
     private string? CheckGrid(Func<int, int, Bubble?> get, int rows, LBRect rect)

@@ -47,7 +47,7 @@ internal sealed class SoakBot
 
     private void Plan()
     {
-        PlayController? now = LivePlay();
+        PlayController? now = Live.StartedPlay(_engine);
         _runFrames = ReferenceEquals(now, _run) ? _runFrames + 1 : 0;
         _run = now;
         if (_arcade && _runFrames > LongestRun && GiveUp())
@@ -59,7 +59,7 @@ internal sealed class SoakBot
             _idle = 0;
             return;
         }
-        PlayController? play = LivePlay();
+        PlayController? play = Live.StartedPlay(_engine);
         if (play is not null && Utils.gamerun && _engine.Time.TimeScale != 0f && !play.Fired && !play.Shooter.IsAbsent() && !_engine.HitTester.TouchBeganOnControl)
         {
             Shoot(play);
@@ -69,7 +69,7 @@ internal sealed class SoakBot
         if (++_idle > 600)
         {
             // Nothing moved for ten seconds: press anything on top, as a puzzled player would.
-            List<Button> any = Reachable(InputPlan.LiveButtons(_engine));
+            List<Button> any = Reachable(Live.Buttons(_engine));
             if (any.Count > 0)
             {
                 _plan.Tap(any[_random.Next(any.Count)].Centre);
@@ -92,19 +92,6 @@ internal sealed class SoakBot
         return TryPress("ShowPanelMenu");
     }
 
-    private PlayController? LivePlay()
-    {
-        IReadOnlyList<Component> all = _engine.Components;
-        for (int i = 0; i < all.Count; i++)
-        {
-            if (all[i] is PlayController p && p.Stage == LifeStage.Started && !p.SceneObject.IsDestroying)
-            {
-                return p;
-            }
-        }
-        return null;
-    }
-
     /// <summary>After an outcome, or on the start screen: the way into the next level or run.</summary>
     private bool TryGoOn()
     {
@@ -112,7 +99,7 @@ internal sealed class SoakBot
         string[] after = _arcade
             ? menuTurn ? ["button_menu"] : ["button_restart"]
             : ["button_next", "button_restart", "button_menu"];
-        if (LivePlay() is PlayController p && (p.isLose || !Utils.gamerun || p.Shooter.IsAbsent()) && TryPress(after))
+        if (Live.StartedPlay(_engine) is PlayController p && (p.isLose || !Utils.gamerun || p.Shooter.IsAbsent()) && TryPress(after))
         {
             Outcomes++;
             return true;
@@ -131,7 +118,7 @@ internal sealed class SoakBot
             return TryPress("button_continue");
         }
         // Every level is played: pick one from the map.
-        List<Button> map = Reachable(InputPlan.LiveButtons(_engine, "ButtonLevel"));
+        List<Button> map = Reachable(Live.Buttons(_engine, "ButtonLevel"));
         return map.Count > 0 ? Tap(map[_random.Next(map.Count)]) : TryPress("button_levels");
     }
 
@@ -139,7 +126,7 @@ internal sealed class SoakBot
     {
         foreach (string handler in handlers)
         {
-            List<Button> found = Reachable(InputPlan.LiveButtons(_engine, handler));
+            List<Button> found = Reachable(Live.Buttons(_engine, handler));
             if (found.Count > 0)
             {
                 return Tap(found[0]);

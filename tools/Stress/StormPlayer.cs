@@ -41,7 +41,7 @@ internal sealed class StormPlayer
 
     private void Plan()
     {
-        PlayController? play = _engine.AimOrigin is null ? null : LivePlay();
+        PlayController? play = _engine.AimOrigin is null ? null : Live.StartedPlay(_engine);
         bool playing = play is not null && Utils.gamerun && _engine.Time.TimeScale != 0f;
         // Weights: shoot, press a button, drag another control, scribble, stray touch, key, wait.
         int[] weights = playing ? [55, 6, 2, 12, 2, 6, 8] : [play is null ? 0 : 2, 55, 5, 10, 2, 6, 10];
@@ -85,19 +85,6 @@ internal sealed class StormPlayer
         return weights.Length - 1;
     }
 
-    private PlayController? LivePlay()
-    {
-        IReadOnlyList<Component> all = _engine.Components;
-        for (int i = 0; i < all.Count; i++)
-        {
-            if (all[i] is PlayController p && p.Stage == LifeStage.Started && !p.SceneObject.IsDestroying)
-            {
-                return p;
-            }
-        }
-        return null;
-    }
-
     private void PlanShot(PlayController play)
     {
         double roll = _random.NextDouble();
@@ -126,7 +113,7 @@ internal sealed class StormPlayer
 
     private void PressFirst(string handler)
     {
-        List<Button> found = InputPlan.LiveButtons(_engine, handler);
+        List<Button> found = Live.Buttons(_engine, handler);
         if (found.Count > 0)
         {
             _plan.Tap(found[0].Centre);
@@ -135,7 +122,7 @@ internal sealed class StormPlayer
 
     private void PlanPress()
     {
-        List<Button> buttons = InputPlan.LiveButtons(_engine);
+        List<Button> buttons = Live.Buttons(_engine);
         if (buttons.Count == 0)
         {
             _plan.Wait(1);
@@ -184,7 +171,7 @@ internal sealed class StormPlayer
         IReadOnlyList<Component> all = _engine.Components;
         for (int i = 0; i < all.Count; i++)
         {
-            if (all[i] is UIControl { raycastTarget: true } c and not Button && InputPlan.IsLive(c))
+            if (all[i] is UIControl { raycastTarget: true } c and not Button && Live.IsLive(c))
             {
                 controls.Add(c);
             }
