@@ -20,14 +20,17 @@ internal sealed class SoakBot
     private readonly InputPlan _plan = new();
     private readonly Random _random;
     private readonly bool _arcade;
+    private readonly bool _longRuns;
     private GameEngine _engine = null!;
     private int _idle;
     private PlayController? _run;
     private long _runFrames;
 
-    public SoakBot(bool arcade, int seed)
+    /// <param name="longRuns">Arcade: every shot aimed and no run given up, so one run lasts as long as the aim can hold the field.</param>
+    public SoakBot(bool arcade, int seed, bool longRuns = false)
     {
         _arcade = arcade;
+        _longRuns = longRuns;
         _random = new Random(seed);
         _plan.Refill = Plan;
     }
@@ -50,7 +53,7 @@ internal sealed class SoakBot
         PlayController? now = Live.StartedPlay(_engine);
         _runFrames = ReferenceEquals(now, _run) ? _runFrames + 1 : 0;
         _run = now;
-        if (_arcade && _runFrames > LongestRun && GiveUp())
+        if (_arcade && !_longRuns && _runFrames > LongestRun && GiveUp())
         {
             return;
         }
@@ -162,7 +165,7 @@ internal sealed class SoakBot
         else if (play is ArcadeManager a)
         {
             // A careless shot now and then, so that runs end and a new one starts.
-            _plan.Shoot(_engine, a, _random.Next(3) == 0 ? 15f + (150f * (float)_random.NextDouble()) : ArcadeAim.Choose(a));
+            _plan.Shoot(_engine, a, !_longRuns && _random.Next(3) == 0 ? 15f + (150f * (float)_random.NextDouble()) : ArcadeAim.Choose(a));
         }
         _plan.Wait(2);
     }

@@ -11,14 +11,15 @@ namespace Stress;
 public static class SoakHarness
 {
     private const string Usage =
-        "usage: Stress soak [--minutes N] [--mode arcade|levels|both] [--seed S]\n"
+        "usage: Stress soak [--minutes N] [--mode arcade|levels|both] [--seed S] [--long-runs]\n"
         + "  --minutes N   simulated minutes of each mode at 60 frames a second (default 60)\n"
         + "  --mode M      which play to soak (default both, one after the other)\n"
-        + "  --seed S      seed of the game and the bot (default 1)";
+        + "  --seed S      seed of the game and the bot (default 1)\n"
+        + "  --long-runs   arcade: aim every shot and never give up, for runs as long as the field holds";
 
     public static int Run(string[] args)
     {
-        Options o = Options.Parse(args, ["--minutes", "--mode", "--seed"], ["--help"]);
+        Options o = Options.Parse(args, ["--minutes", "--mode", "--seed"], ["--long-runs", "--help"]);
         long minutes = o.Number("--minutes", 60);
         long seed = o.Number("--seed", 1, 0);
         string mode = o.Text("--mode") ?? "both";
@@ -32,19 +33,19 @@ public static class SoakHarness
         {
             if (mode == "both" || (mode == "arcade") == arcade)
             {
-                passed &= Soak(arcade, (int)minutes, (int)seed);
+                passed &= Soak(arcade, (int)minutes, (int)seed, o.Has("--long-runs"));
             }
         }
         return passed ? 0 : 1;
     }
 
-    private static bool Soak(bool arcade, int minutes, int seed)
+    private static bool Soak(bool arcade, int minutes, int seed, bool longRuns)
     {
         string name = arcade ? "arcade" : "levels";
         Console.WriteLine($"soak {name}: {minutes.ToString(CultureInfo.InvariantCulture)} simulated minutes, seed {seed.ToString(CultureInfo.InvariantCulture)}");
         Console.WriteLine("  minute objects components routines sources playing colliders most-on-one keys managed-KiB wins losses");
         var clock = Stopwatch.StartNew();
-        SoakRun.Result r = SoakRun.Run(arcade, minutes, seed, s => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        SoakRun.Result r = SoakRun.Run(arcade, minutes, seed, longRuns: longRuns, sampled: s => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {s.Minute,6} {s.Objects,7} {s.Components,10} {s.Routines,8} {s.Sources,7} {s.PlayingSounds,7} {s.Colliders,9} {s.MostOnOne,11} {s.StoredKeys,4} {s.Bytes / 1024,11} {s.Wins,4} {s.Losses,6}")));
         double seconds = clock.Elapsed.TotalSeconds;
         if (r.Failure is not null)

@@ -60,9 +60,9 @@ internal static class SoakRun
         public bool Passed => Failure is null && Trends().TrueForAll(t => t.Flat);
     }
 
-    public static Result Run(bool arcade, int minutes, int seed = 1, Action<SoakSample>? sampled = null)
+    public static Result Run(bool arcade, int minutes, int seed = 1, Action<SoakSample>? sampled = null, bool longRuns = false)
     {
-        var bot = new SoakBot(arcade, seed);
+        var bot = new SoakBot(arcade, seed, longRuns);
         var invariants = new Invariants(StormRun.MaxObjects);
         using var rig = new GameRig((ulong)seed, null, GameSettings.Defaults, new MemoryPreferenceStore());
         GameEngine engine = rig.Engine;
