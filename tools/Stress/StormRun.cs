@@ -1,5 +1,6 @@
 using Florimble.Engine.Services.Desktop;
 using Florimble.Engine.Storage;
+using QALIX;
 
 namespace Stress;
 
@@ -15,7 +16,7 @@ internal sealed record StormTravel(int Levels, int ArcadeRuns, int Menus, int Wi
 /// <summary>
 /// One seed of the storm: a fresh launch driven by a <see cref="StormPlayer"/> for a number of
 /// frames, the invariants checked after each. The seed also draws the screen's size, the frame
-/// time, the stalls and how the stand-in services behave. A quit from the start screen is followed by a new
+/// time, the stalls, how the stand-in services behave and what the store holds at the start. A quit from the start screen is followed by a new
 /// launch on the same store, as a player would start the game again.
 /// </summary>
 internal static class StormRun
@@ -28,6 +29,29 @@ internal static class StormRun
 
     // Frame times of a fast, a usual and a slow display.
     private static readonly float[] FrameTimes = [1f / 144f, 1f / 60f, 1f / 30f];
+
+    // Level counters a player's own play leaves: a first run, early levels, the map's scrolling
+    // threshold, past the built-in set, the counter's cap.
+    private static readonly int[] Reached = [0, 1, 3, 40, 41, 120, 121, 5001];
+
+    /// <summary>A new player (no store), or one who has played before: switches and a level counter as play leaves them.</summary>
+    private static MemoryPreferenceStore ReturningPlayer(Random draw)
+    {
+        var store = new MemoryPreferenceStore();
+        int reached = Reached[draw.Next(Reached.Length)];
+        if (reached > 0)
+        {
+            store.SetInt(DataGame.sound, draw.Next(2));
+            store.SetInt(DataGame.music, draw.Next(2));
+            store.SetInt(DataGame.levelmax, reached);
+            for (int i = 0; i < Math.Min(reached, 200); i++)
+            {
+                store.SetInt(DataGame.KeyOfLevel(i), i < reached - 1 ? 2 : 1);
+            }
+            store.Commit();
+        }
+        return store;
+    }
 
     public static StormResult Run(int seed, long frames, string? levelsFile)
     {
@@ -43,7 +67,7 @@ internal static class StormRun
         };
         (int width, int height) = Screens[draw.Next(Screens.Length)];
         float frameTime = FrameTimes[draw.Next(FrameTimes.Length)];
-        IPreferenceStore store = new MemoryPreferenceStore();
+        IPreferenceStore store = ReturningPlayer(draw);
         var rig = new GameRig((ulong)seed, levelsFile, settings, store, width, height);
         player.Attach(rig.Engine);
         int menus = 0, wins = 0, losses = 0, relaunches = 0;
