@@ -25,8 +25,8 @@ public static class SoakHarness
         string mode = o.Text("--mode") ?? "both";
         if (o.Has("--help") || o.Error is not null || mode is not ("arcade" or "levels" or "both") || minutes > 100000 || seed > int.MaxValue)
         {
-            Console.Error.WriteLine((o.Error is null ? "" : "soak: " + o.Error + "\n") + Usage);
-            return o.Has("--help") ? 0 : 2;
+            (o.Error is null && o.Has("--help") ? Console.Out : Console.Error).WriteLine((o.Error is null ? "" : "soak: " + o.Error + "\n") + Usage);
+            return o.Error is null && o.Has("--help") ? 0 : 2;
         }
         bool passed = true;
         foreach (bool arcade in new[] { true, false })

@@ -31,25 +31,27 @@ public static class StormHarness
         string? levels = o.Text("--levels");
         if (o.Has("--help") || o.Error is not null || (levels is not null && o.Has("--easy")) || first + seeds > int.MaxValue)
         {
-            Console.Error.WriteLine((o.Error is null ? "" : "storm: " + o.Error + "\n") + Usage);
-            return o.Has("--help") ? 0 : 2;
+            (o.Error is null && o.Has("--help") ? Console.Out : Console.Error).WriteLine((o.Error is null ? "" : "storm: " + o.Error + "\n") + Usage);
+            return o.Error is null && o.Has("--help") ? 0 : 2;
         }
         if (levels is not null && !File.Exists(levels))
         {
             Console.Error.WriteLine($"storm: no level file {levels}");
             return 2;
         }
-        string? easy = o.Has("--easy") ? EasyLevels.WriteTemp() : null;
+        bool easySet = o.Has("--easy");
+        string? easy = easySet && jobs == 1 ? EasyLevels.WriteTemp() : null;
         try
         {
             var clock = Stopwatch.StartNew();
-            string levelArgs = (easy ?? levels) is string file ? $" --levels {file}" : "";
+            // Children and replays get --easy itself: the temporary file is this process's own.
+            string levelArgs = easySet ? " --easy" : levels is not null ? $" --levels {levels}" : "";
             var totals = new StormTotals();
             if (jobs == 1)
             {
                 for (long s = first; s < first + seeds; s++)
                 {
-                    totals.Add(Report(RunSeed((int)s, frames, easy ?? levels), frames, o.Has("--easy") ? " --easy" : levelArgs));
+                    totals.Add(Report(RunSeed((int)s, frames, easy ?? levels), frames, levelArgs));
                 }
             }
             else
