@@ -37,14 +37,10 @@ internal sealed class InputPlan : IInputSource
     private readonly Vector2?[] _fingers = new Vector2?[2];
     private readonly HashSet<Key> _held = new();
 
-    public bool IsEmpty => _steps.Count == 0;
-
     /// <summary>Called when a frame needs input and none is planned.</summary>
     public Action? Refill { get; set; }
 
     public IReadOnlySet<Key> HeldKeys => _held;
-
-    public bool FingerDown(int finger) => _fingers[finger] is not null;
 
     public void Add(Step step) => _steps.Enqueue(step);
 

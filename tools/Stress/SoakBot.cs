@@ -24,7 +24,7 @@ internal sealed class SoakBot
     private GameEngine _engine = null!;
     private int _idle;
     private PlayController? _run;
-    private long _runFrames;
+    private long _runStart;
 
     /// <param name="longRuns">Arcade: every shot aimed and no run given up, so one run lasts as long as the aim can hold the field.</param>
     public SoakBot(bool arcade, int seed, bool longRuns = false)
@@ -35,8 +35,8 @@ internal sealed class SoakBot
         _plan.Refill = Plan;
     }
 
-    /// <summary>Outcomes the bot has moved on from.</summary>
-    public int Outcomes { get; private set; }
+    // _outcomes moved on from and runs given up; every fifth arcade one goes by way of the menu.
+    private int _outcomes;
 
     public void Attach(GameEngine engine)
     {
@@ -51,9 +51,11 @@ internal sealed class SoakBot
     private void Plan()
     {
         PlayController? now = Live.StartedPlay(_engine);
-        _runFrames = ReferenceEquals(now, _run) ? _runFrames + 1 : 0;
-        _run = now;
-        if (_arcade && !_longRuns && _runFrames > LongestRun && GiveUp())
+        if (!ReferenceEquals(now, _run))
+        {
+            (_run, _runStart) = (now, _engine.Time.FrameCount);
+        }
+        if (_arcade && !_longRuns && _engine.Time.FrameCount - _runStart > LongestRun && GiveUp())
         {
             return;
         }
@@ -86,10 +88,10 @@ internal sealed class SoakBot
     /// <summary>Pause, then Restart (every fifth time Menu) on the pause menu.</summary>
     private bool GiveUp()
     {
-        if (TryPress(Outcomes % 5 == 4 ? "ReturnMenu" : "button_restart"))
+        if (TryPress(_outcomes % 5 == 4 ? "ReturnMenu" : "button_restart"))
         {
-            Outcomes++;
-            _runFrames = 0;
+            _outcomes++;
+            _runStart = _engine.Time.FrameCount;
             return true;
         }
         return TryPress("ShowPanelMenu");
@@ -98,13 +100,13 @@ internal sealed class SoakBot
     /// <summary>After an outcome, or on the start screen: the way into the next level or run.</summary>
     private bool TryGoOn()
     {
-        bool menuTurn = _arcade && (Outcomes % 5) == 4;
+        bool menuTurn = _arcade && (_outcomes % 5) == 4;
         string[] after = _arcade
             ? menuTurn ? ["button_menu"] : ["button_restart"]
             : ["button_next", "button_restart", "button_menu"];
         if (Live.StartedPlay(_engine) is PlayController p && (p.isLose || !Utils.gamerun || p.Shooter.IsAbsent()) && TryPress(after))
         {
-            Outcomes++;
+            _outcomes++;
             return true;
         }
         if (!string.Equals(_engine.Scenes.ActiveSceneName, SceneList.GameLevel, StringComparison.Ordinal))

@@ -27,8 +27,6 @@ internal sealed class StormPlayer
         _plan.Refill = Plan;
     }
 
-    public InputPlan Input => _plan;
-
     /// <summary>Plays into this engine from now on, with no finger or key down.</summary>
     public void Attach(GameEngine engine)
     {
