@@ -51,7 +51,9 @@ public static class StormHarness
             {
                 for (long s = first; s < first + seeds; s++)
                 {
-                    totals.Add(Report(RunSeed((int)s, frames, easy ?? levels), frames, levelArgs));
+                    (StormResult Result, double Seconds) run = RunSeed((int)s, frames, easy ?? levels);
+                    totals.Add(Report(run, frames, levelArgs));
+                    totals.AddPressed(run.Result.Pressed);
                 }
             }
             else
@@ -117,6 +119,11 @@ public static class StormHarness
                     {
                         continue;
                     }
+                    if (line.StartsWith(StormTotals.PressedLine, StringComparison.Ordinal))
+                    {
+                        totals.AddPressed(line);
+                        continue;
+                    }
                     Console.WriteLine(line);
                     if (line.StartsWith("seed ", StringComparison.Ordinal))
                     {
@@ -148,7 +155,11 @@ public static class StormHarness
 /// <summary>The sums over the seed lines of a storm.</summary>
 internal sealed class StormTotals
 {
+    /// <summary>The start of the line that lists the handlers pressed (a child's is merged into its parent's).</summary>
+    public const string PressedLine = "pressed: ";
+
     private readonly Dictionary<string, double> _sums = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, int> _pressed = new(StringComparer.Ordinal);
 
     public int Seeds { get; private set; }
 
@@ -171,8 +182,32 @@ internal sealed class StormTotals
 
     private double Sum(string key) => _sums.GetValueOrDefault(key);
 
+    public void AddPressed(IReadOnlyDictionary<string, int> pressed)
+    {
+        foreach ((string handler, int count) in pressed)
+        {
+            _pressed[handler] = _pressed.GetValueOrDefault(handler) + count;
+        }
+    }
+
+    /// <summary>Merges a "pressed: NAME=COUNT ..." line (handler names hold no spaces or '=').</summary>
+    public void AddPressed(string line)
+    {
+        var pressed = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (string part in line[PressedLine.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = part.LastIndexOf('=');
+            if (eq > 0 && int.TryParse(part[(eq + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+            {
+                pressed[part[..eq]] = n;
+            }
+        }
+        AddPressed(pressed);
+    }
+
     public void Print(double wallSeconds, long framesPerSeed)
     {
+        Console.WriteLine(PressedLine + string.Join(' ', _pressed.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key.Replace(' ', '_')}={p.Value}"))));
         double frames = Sum("frames");
         double busy = Math.Max(Sum("seconds"), 1e-9);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -21,6 +21,9 @@ internal sealed class StormPlayer
     private readonly InputPlan _plan = new();
     private GameEngine _engine = null!;
 
+    /// <summary>Taps on a button on top, by handler name: what the storm has pressed.</summary>
+    public Dictionary<string, int> Pressed { get; } = new(StringComparer.Ordinal);
+
     public StormPlayer(int seed)
     {
         _random = new Random(seed);
@@ -127,7 +130,8 @@ internal sealed class StormPlayer
             return;
         }
         // A player presses what is on top; a covered button is tried now and then, and the cover takes the tap.
-        int[] weights = [.. buttons.Select(b => ReferenceEquals(_engine.HitTester.HitAt(b.Centre), b) ? 10 : 1)];
+        // Next is favoured so that a launch gets far enough for what comes after many levels (the review prompt).
+        int[] weights = [.. buttons.Select(b => !ReferenceEquals(_engine.HitTester.HitAt(b.Centre), b) ? 1 : b.HasHandler("button_next") ? 60 : 10)];
         Button chosen = buttons[Pick(weights)];
         Vector2 at = Inside(chosen);
         switch (_random.Next(10))
@@ -150,6 +154,13 @@ internal sealed class StormPlayer
                 break;
             default:
                 _plan.Tap(at, _random.Next(0, 3) == 0 ? _random.Next(1, 40) : 0);
+                if (ReferenceEquals(_engine.HitTester.HitAt(at), chosen))
+                {
+                    foreach ((string handler, _) in chosen.Handlers)
+                    {
+                        Pressed[handler] = Pressed.GetValueOrDefault(handler) + 1;
+                    }
+                }
                 break;
         }
         _plan.Wait(_random.Next(0, 8));

@@ -5,7 +5,7 @@ using QALIX;
 namespace Stress;
 
 /// <summary>What one seed of the storm did, and the first broken invariant if any.</summary>
-internal sealed record StormResult(int Seed, long Frames, long Checks, string? Failure, StormTravel Travel)
+internal sealed record StormResult(int Seed, long Frames, long Checks, string? Failure, StormTravel Travel, IReadOnlyDictionary<string, int> Pressed)
 {
     public bool Passed => Failure is null;
 }
@@ -112,6 +112,6 @@ internal static class StormRun
         (wins, losses) = (wins + rig.Log.Wins, losses + rig.Log.Losses);
         rig.Dispose();
         return new StormResult(seed, frame, invariants.Checks, failure,
-            new StormTravel(invariants.Levels, invariants.ArcadeRuns, menus, wins, losses, relaunches, invariants.PeakObjects));
+            new StormTravel(invariants.Levels, invariants.ArcadeRuns, menus, wins, losses, relaunches, invariants.PeakObjects), player.Pressed);
     }
 }
