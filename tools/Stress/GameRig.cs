@@ -13,18 +13,18 @@ namespace Stress;
 /// </summary>
 internal sealed class GameRig : IDisposable
 {
-    public GameRig(ulong seed, string? levelsFile, GameSettings settings, IPreferenceStore store, int width = 540, int height = 960)
+    /// <param name="openStore">Opens the preference store with the engine's log, as the launch does.</param>
+    public GameRig(ulong seed, string? levelsFile, GameSettings settings, Func<Log, IPreferenceStore> openStore, int width = 540, int height = 960)
     {
         ProcessStatics.ResetAll();
         Log = new WatchLog(ExpectedErrors(settings));
-        Store = store;
         Engine = new GameEngine(new EngineSetup
         {
             Seed = seed,
             ScreenWidth = width,
             ScreenHeight = height,
             LogSinks = [Log],
-            Preferences = _ => store,
+            Preferences = openStore,
         });
         Engine.MakeCurrent();
         GameServices.Install(settings, new NoUrlOpener(), new MemoryClipboard());
@@ -38,7 +38,7 @@ internal sealed class GameRig : IDisposable
 
     public GameEngine Engine { get; }
 
-    public IPreferenceStore Store { get; }
+    public IPreferenceStore Store => Engine.Preferences;
 
     public WatchLog Log { get; }
 
@@ -56,29 +56,6 @@ internal sealed class GameRig : IDisposable
     {
         Engine.Shutdown();
         Engine.Dispose();
-    }
-
-    /// <summary>A memory store holding what another store holds (a relaunch on the same machine).</summary>
-    public static MemoryPreferenceStore CopyOf(IPreferenceStore from)
-    {
-        var to = new MemoryPreferenceStore();
-        foreach ((string key, PreferenceValue value) in from.Entries())
-        {
-            switch (value.Kind)
-            {
-                case PreferenceKind.Int:
-                    to.SetInt(key, (int)value.Int);
-                    break;
-                case PreferenceKind.Float:
-                    to.SetFloat(key, (float)value.Float);
-                    break;
-                default:
-                    to.SetString(key, value.Text ?? "");
-                    break;
-            }
-        }
-        to.Commit();
-        return to;
     }
 }
 

@@ -64,7 +64,8 @@ internal static class SoakRun
     {
         var bot = new SoakBot(arcade, seed, longRuns);
         var invariants = new Invariants(StormRun.MaxObjects);
-        using var rig = new GameRig((ulong)seed, null, GameSettings.Defaults, new MemoryPreferenceStore());
+        var store = new MemoryPreferenceStore();
+        using var rig = new GameRig((ulong)seed, null, GameSettings.Defaults, _ => store);
         GameEngine engine = rig.Engine;
         bot.Attach(engine);
         var samples = new List<SoakSample>();

@@ -12,18 +12,19 @@ namespace Stress;
 public static class StormHarness
 {
     private const string Usage =
-        "usage: Stress storm [--seeds N] [--first S] [--seed S] [--frames N] [--jobs N] [--levels FILE | --easy]\n"
+        "usage: Stress storm [--seeds N] [--first S] [--seed S] [--frames N] [--jobs N] [--levels FILE | --easy] [--sqlite]\n"
         + "  --seeds N     how many seeds, from --first on (default 100, first 1)\n"
         + "  --seed S      replay one seed exactly (the same --frames and levels as the failing run)\n"
         + "  --frames N    frames per seed (default 50000)\n"
         + "  --jobs N      child processes sharing the seeds (default 1)\n"
-        + "  --levels FILE the level data text to play; --easy plays a built-in set of easy levels";
+        + "  --levels FILE the level data text to play; --easy plays a built-in set of easy levels\n"
+        + "  --sqlite      keep each seed's store in a folder of its own, as a launch does (default: in memory)";
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public static int Run(string[] args)
     {
-        Options o = Options.Parse(args, ["--seeds", "--first", "--seed", "--frames", "--jobs", "--levels"], ["--easy", "--help"]);
+        Options o = Options.Parse(args, ["--seeds", "--first", "--seed", "--frames", "--jobs", "--levels"], ["--easy", "--sqlite", "--help"]);
         long frames = o.Number("--frames", 50000);
         long first = o.Number("--seed", o.Number("--first", 1, 0), 0);
         long seeds = o.Has("--seed") ? 1 : o.Number("--seeds", 100);
@@ -45,20 +46,21 @@ public static class StormHarness
         {
             var clock = Stopwatch.StartNew();
             // Children and replays get --easy itself: the temporary file is this process's own.
-            string levelArgs = easySet ? " --easy" : levels is not null ? $" --levels {levels}" : "";
+            bool sqlite = o.Has("--sqlite");
+            string runArgs = (easySet ? " --easy" : levels is not null ? $" --levels {levels}" : "") + (sqlite ? " --sqlite" : "");
             var totals = new StormTotals();
             if (jobs == 1)
             {
                 for (long s = first; s < first + seeds; s++)
                 {
-                    (StormResult Result, double Seconds) run = RunSeed((int)s, frames, easy ?? levels);
-                    totals.Add(Report(run, frames, levelArgs));
+                    (StormResult Result, double Seconds) run = RunSeed((int)s, frames, easy ?? levels, sqlite);
+                    totals.Add(Report(run, frames, runArgs));
                     totals.AddPressed(run.Result.Pressed);
                 }
             }
             else
             {
-                RunChildren(first, seeds, jobs, frames, levelArgs, totals);
+                RunChildren(first, seeds, jobs, frames, runArgs, totals);
             }
             totals.Print(clock.Elapsed.TotalSeconds, frames);
             return totals.Failed == 0 && totals.Seeds == seeds ? 0 : 1;
@@ -72,15 +74,26 @@ public static class StormHarness
         }
     }
 
-    private static (StormResult Result, double Seconds) RunSeed(int seed, long frames, string? levels)
+    private static (StormResult Result, double Seconds) RunSeed(int seed, long frames, string? levels, bool sqlite)
     {
-        var clock = Stopwatch.StartNew();
-        StormResult r = StormRun.Run(seed, frames, levels);
-        return (r, clock.Elapsed.TotalSeconds);
+        string? dataDir = sqlite ? Directory.CreateTempSubdirectory("florimble-storm-").FullName : null;
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            StormResult r = StormRun.Run(seed, frames, levels, dataDir);
+            return (r, clock.Elapsed.TotalSeconds);
+        }
+        finally
+        {
+            if (dataDir is not null)
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+        }
     }
 
     /// <summary>Prints the seed's line (and its failure with the replay command); returns the line.</summary>
-    private static string Report((StormResult Result, double Seconds) run, long frames, string levelArgs)
+    private static string Report((StormResult Result, double Seconds) run, long frames, string runArgs)
     {
         (StormResult r, double seconds) = run;
         StormTravel t = r.Travel;
@@ -91,20 +104,20 @@ public static class StormHarness
         if (!r.Passed)
         {
             Console.WriteLine("  " + r.Failure);
-            Console.WriteLine(string.Create(Inv, $"  replay: Stress storm --seed {r.Seed} --frames {frames}{levelArgs}"));
+            Console.WriteLine(string.Create(Inv, $"  replay: Stress storm --seed {r.Seed} --frames {frames}{runArgs}"));
         }
         Console.Out.Flush();
         return line;
     }
 
-    private static void RunChildren(long first, long seeds, long jobs, long frames, string levelArgs, StormTotals totals)
+    private static void RunChildren(long first, long seeds, long jobs, long frames, string childArgs, StormTotals totals)
     {
         var children = new List<Process>();
         long from = first;
         for (long j = 0; j < jobs; j++)
         {
             long count = (seeds / jobs) + (j < seeds % jobs ? 1 : 0);
-            children.Add(StartChild(string.Create(Inv, $"storm --first {from} --seeds {count} --frames {frames}{levelArgs}")));
+            children.Add(StartChild(string.Create(Inv, $"storm --first {from} --seeds {count} --frames {frames}{childArgs}")));
             from += count;
         }
         object gate = new();

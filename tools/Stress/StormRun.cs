@@ -1,3 +1,4 @@
+using Florimble.Engine.Logging;
 using Florimble.Engine.Services.Desktop;
 using Florimble.Engine.Storage;
 using QALIX;
@@ -34,10 +35,9 @@ internal static class StormRun
     // threshold, past the built-in set, the counter's cap.
     private static readonly int[] Reached = [0, 1, 3, 40, 41, 120, 121, 5001];
 
-    /// <summary>A new player (no store), or one who has played before: switches and a level counter as play leaves them.</summary>
-    private static MemoryPreferenceStore ReturningPlayer(Random draw)
+    /// <summary>Leaves a new player's store empty, or gives it what a player who has played before has: switches and a level counter as play leaves them.</summary>
+    private static void ReturningPlayer(Random draw, IPreferenceStore store)
     {
-        var store = new MemoryPreferenceStore();
         int reached = Reached[draw.Next(Reached.Length)];
         if (reached > 0)
         {
@@ -50,10 +50,10 @@ internal static class StormRun
             }
             store.Commit();
         }
-        return store;
     }
 
-    public static StormResult Run(int seed, long frames, string? levelsFile)
+    /// <param name="dataDir">A folder for the game's own store, reopened at each relaunch; null keeps the store in memory.</param>
+    public static StormResult Run(int seed, long frames, string? levelsFile, string? dataDir = null)
     {
         var player = new StormPlayer(seed);
         var invariants = new Invariants(MaxObjects);
@@ -67,8 +67,13 @@ internal static class StormRun
         };
         (int width, int height) = Screens[draw.Next(Screens.Length)];
         float frameTime = FrameTimes[draw.Next(FrameTimes.Length)];
-        IPreferenceStore store = ReturningPlayer(draw);
-        var rig = new GameRig((ulong)seed, levelsFile, settings, store, width, height);
+        var memory = new MemoryPreferenceStore();
+        Func<Log, IPreferenceStore> openStore = dataDir is null ? _ => memory : log => GameLaunch.OpenStore(dataDir, log);
+        using (IPreferenceStore first = openStore(new Log(static () => 0)))
+        {
+            ReturningPlayer(draw, first);
+        }
+        var rig = new GameRig((ulong)seed, levelsFile, settings, openStore, width, height);
         player.Attach(rig.Engine);
         int menus = 0, wins = 0, losses = 0, relaunches = 0;
         string scene = rig.Engine.Scenes.ActiveSceneName;
@@ -91,8 +96,7 @@ internal static class StormRun
                 {
                     (wins, losses) = (wins + rig.Log.Wins, losses + rig.Log.Losses);
                     rig.Dispose();
-                    store = GameRig.CopyOf(store);
-                    rig = new GameRig((ulong)seed + (ulong)(++relaunches), levelsFile, settings, store, width, height);
+                    rig = new GameRig((ulong)seed + (ulong)(++relaunches), levelsFile, settings, openStore, width, height);
                     player.Attach(rig.Engine);
                     invariants.Restart();
                     scene = rig.Engine.Scenes.ActiveSceneName;

@@ -15,13 +15,25 @@ public sealed class StormTests : IDisposable
     public void Dispose() => File.Delete(_easy);
 
     [Theory]
-    [InlineData(1, true)]
-    [InlineData(2, true)]
-    [InlineData(3, false)]
-    [InlineData(4, false)]
-    public void A_few_thousand_frames_of_random_input_break_no_invariant_and_get_into_play(int seed, bool easy)
+    [InlineData(1, true, false)]
+    [InlineData(2, true, true)]
+    [InlineData(3, false, false)]
+    [InlineData(4, false, true)]
+    public void A_few_thousand_frames_of_random_input_break_no_invariant_and_get_into_play(int seed, bool easy, bool onDisk)
     {
-        StormResult r = StormRun.Run(seed, 4000, easy ? _easy : null);
+        string? dataDir = onDisk ? Directory.CreateTempSubdirectory("florimble-storm-").FullName : null;
+        StormResult r;
+        try
+        {
+            r = StormRun.Run(seed, 4000, easy ? _easy : null, dataDir);
+        }
+        finally
+        {
+            if (dataDir is not null)
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+        }
 
         Assert.True(r.Passed, r.Failure);
         Assert.Equal(4000, r.Frames);
@@ -60,7 +72,8 @@ public sealed class StormTests : IDisposable
     [MemberData(nameof(Faults))]
     public void Each_kind_of_broken_frame_is_reported(string scene, string fault, string report)
     {
-        using var rig = new GameRig(1, _easy, GameSettings.Defaults, new MemoryPreferenceStore());
+        var store = new MemoryPreferenceStore();
+        using var rig = new GameRig(1, _easy, GameSettings.Defaults, _ => store);
         GameEngine e = rig.Engine;
         e.Scenes.LoadNow(scene);
         e.RunFrame(1f / 60f);
