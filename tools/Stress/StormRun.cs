@@ -17,8 +17,9 @@ internal sealed record StormTravel(int Levels, int ArcadeRuns, int Menus, int Wi
 /// <summary>
 /// One seed of the storm: a fresh launch driven by a <see cref="StormPlayer"/> for a number of
 /// frames, the invariants checked after each. The seed also draws the screen's size, the frame
-/// time, the stalls, how the stand-in services behave and what the store holds at the start. A quit from the start screen is followed by a new
-/// launch on the same store, as a player would start the game again.
+/// time, the stalls, how the stand-in services behave and what the store holds at the start.
+/// A quit from the start screen is followed by a new launch on the same store, as a player
+/// would start the game again.
 /// </summary>
 internal static class StormRun
 {
@@ -105,7 +106,8 @@ internal static class StormRun
         }
         catch (Exception e)
         {
-            // Outside the engine's guard: the frame loop itself failed.
+            // Outside the engine's guard: the frame loop itself failed (and that frame counts as run).
+            frame++;
             failure = "the frame threw: " + e;
         }
         if (failure is not null)
