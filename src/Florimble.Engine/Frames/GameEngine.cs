@@ -422,6 +422,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>The controls that are focus targets, in creation order.</summary>
     internal IReadOnlyList<UIControl> FocusTargets => _focusTargets;
 
+    /// <summary>Routines started and not yet removed (a finished one goes at the end of its frame).</summary>
+    internal int RoutineCount => _routines.Count;
+
     /// <summary>The first active camera: the main camera.</summary>
     public Camera? MainCamera => FindObjectOfType<Camera>();
 

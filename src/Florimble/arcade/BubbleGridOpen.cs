@@ -27,6 +27,9 @@ public class BubbleGridOpen : Component
 
     public Bubble? Get(Index idx) => Get(idx.row, idx.col);
 
+    /// <summary>The reference the cell holds, even to a destroyed bubble (which <see cref="Get(int, int)"/> hides).</summary>
+    internal Bubble? Stored(int row, int col) => _grids[row, col];
+
     public Bubble? Get(int row, int col)
     {
         Bubble? b = _grids[row, col];

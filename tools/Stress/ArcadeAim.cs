@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Stress;
+
+/// <summary>
+/// A simple arcade aim: each whole angle the launcher allows is flown with the controller's own
+/// flight step (with the loss report held off, as the level bot does), and the shot goes where
+/// it parks beside the most bubbles of its colour.
+/// </summary>
+internal static class ArcadeAim
+{
+    public static float Choose(ArcadeManager a)
+    {
+        Bubble.Type colour = a.GetTypeShooter();
+        BubbleGridOpen grid = a._grid!;
+        float bestAngle = 90f;
+        float bestScore = float.NegativeInfinity;
+        bool wasLost = a.isLose;
+        a.isLose = true;
+        try
+        {
+            for (int angle = 15; angle <= 165; angle++)
+            {
+                if (Park(a, angle) is Index cell && grid.Get(cell) is null)
+                {
+                    float score = Score(grid, cell, colour) - (MathF.Abs(angle - 90f) * 0.001f);
+                    if (score > bestScore)
+                    {
+                        (bestScore, bestAngle) = (score, angle);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            a.isLose = wasLost;
+        }
+        return bestAngle;
+    }
+
+    private static Index? Park(ArcadeManager a, float degrees)
+    {
+        float radians = degrees * MathF.PI / 180f;
+        float dx = MathF.Cos(radians);
+        float dy = MathF.Sin(radians);
+        Vector3 p = a.Shooter!.Transform.Position;
+        float x = p.X;
+        float y = p.Y;
+        for (int i = 0; i < 400; i++)
+        {
+            ParkingStateInfo info = a.IsFinalParkingIndex(G.bubbleSpeed, a.collisionEpsilon, x, y, dx, dy, false);
+            (x, y, dx, dy) = (info.x, info.y, info.dx, info.dy);
+            if (info.final)
+            {
+                Index cell = Misc.PositionToIndex(a.BoundRect, new Vector3(x, y, 0f));
+                return a.IsIndexValid(cell) ? cell : null;
+            }
+        }
+        return null;
+    }
+
+    private static float Score(BubbleGridOpen grid, Index cell, Bubble.Type colour)
+    {
+        float score = 0f;
+        foreach (Index n in Misc.GetNeighbours(cell))
+        {
+            if (HexSearch.IsInside(n, grid.Rows) && grid.Get(n) is Bubble b)
+            {
+                score += b.type == colour ? 2f : -0.25f;
+            }
+        }
+        return score;
+    }
+}
