@@ -89,24 +89,16 @@ public sealed class LevelWindowTests : IDisposable
     /// <summary>Runs the built game under its own virtual X server of the given screen size; its state folder is the test's.</summary>
     private async Task<(int Exit, string Log)> RunGame(string screen, params string[] args)
     {
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string a in new[] { "-a", "-s", $"-screen 0 {screen}x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "florimble.dll") }.Concat(args))
+        using VirtualDisplay display = VirtualDisplay.Start($"{screen}x24");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "florimble.dll") }.Concat(args))
         {
             start.ArgumentList.Add(a);
         }
+        start.Environment["DISPLAY"] = display.Name;
         // A window run writes its log in the state folder; a test keeps it out of the user's.
         start.Environment["XDG_STATE_HOME"] = Path.Combine(_folder, "state");
-        Process game;
-        try
-        {
-            game = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            Assert.Fail("xvfb-run is needed for the window tests (apt-get install xvfb): " + e.Message);
-            throw;
-        }
-        using (game)
+        using (Process game = Process.Start(start)!)
         {
             Task<string> output = game.StandardOutput.ReadToEndAsync();
             string log = await game.StandardError.ReadToEndAsync();

@@ -18,15 +18,15 @@ public sealed class WindowRunTests : IDisposable
     private const int Height = 600;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("florimble-window-").FullName;
-    private readonly Process _xserver;
+    private readonly VirtualDisplay _xserver;
     private readonly string? _oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
 
     public WindowRunTests()
     {
         // A screen smaller than the game, so the window opens scaled down and a frame taken
         // from the window instead of the game would show in the picture's size.
-        (_xserver, string display) = StartXvfb("400x400x24");
-        SetDisplay(display);
+        _xserver = VirtualDisplay.Start("400x400x24");
+        SetDisplay(_xserver.Name);
     }
 
     // The window library reads the C environment, which .NET's own setter leaves alone on Unix.
@@ -207,73 +207,9 @@ public sealed class WindowRunTests : IDisposable
         return false;
     }
 
-    private static (Process Server, string Display) StartXvfb(string screen)
-    {
-        for (int n = 90 + (Environment.ProcessId % 50); n < 200; n++)
-        {
-            // A lock left by a server that is gone is no obstacle: the server replaces it.
-            if (ServerAlive($"/tmp/.X{n}-lock"))
-            {
-                continue;
-            }
-            var start = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (string arg in new[] { ":" + n, "-screen", "0", screen, "-nolisten", "tcp" })
-            {
-                start.ArgumentList.Add(arg);
-            }
-            Process server;
-            try
-            {
-                server = Process.Start(start)!;
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                throw new InvalidOperationException("these tests need a virtual X server: apt-get install xvfb");
-            }
-            for (int wait = 0; wait < 100 && !server.HasExited; wait++)
-            {
-                if (ServerAlive($"/tmp/.X{n}-lock") && File.Exists($"/tmp/.X11-unix/X{n}"))
-                {
-                    return (server, ":" + n);
-                }
-                Thread.Sleep(50);
-            }
-            if (!server.HasExited)
-            {
-                server.Kill();
-            }
-            server.Dispose();
-        }
-        throw new InvalidOperationException("no virtual X server could be started");
-    }
-
-    private static bool ServerAlive(string lockFile)
-    {
-        try
-        {
-            return int.TryParse(File.ReadAllText(lockFile).Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)
-                && CKill(pid, 0) == 0;
-        }
-        catch (IOException)
-        {
-            return false;
-        }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
-    private static extern int CKill(int pid, int signal);
-
     public void Dispose()
     {
         SetDisplay(_oldDisplay);
-        // Asked to stop (not killed), the server removes its lock and socket files.
-        const int SigTerm = 15;
-        _ = CKill(_xserver.Id, SigTerm);
-        if (!_xserver.WaitForExit(5000))
-        {
-            _xserver.Kill();
-        }
-        _xserver.WaitForExit();
         _xserver.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
