@@ -1,0 +1,76 @@
+using System.Globalization;
+using Florimble.Engine.Logging;
+using Florimble.Engine.Storage;
+
+namespace Stress;
+
+/// <summary>
+/// The game's saving without the rest of the game: opens the store as the game does
+/// (<see cref="GameLaunch.OpenStore"/>), then frame after frame sets the keys of
+/// <see cref="SaveFrame"/> and commits once at the frame's end, as the engine does. After a commit
+/// that returns with nothing left unsaved it prints "ack N" on standard output; the log goes to
+/// standard error in the game's format. A real game only saves on a won level, a few times a
+/// minute; this saves every frame, so a harness gets thousands of commits to break into.
+/// </summary>
+/// <remarks>
+/// Options: DIR, then --writer K (which seq/name keys are its own), --frames N (stop after N
+/// frames; default: until killed, or until "stop" on standard input with --stdin), --frame-ms N
+/// (a pause after each frame). After stopping it closes the store, prints "closed N" and, with
+/// --stdin, waits for standard input to end before exiting, so a harness can look at the folder
+/// while the process (and its mount namespace) still lives.
+/// </remarks>
+public static class SaveWriter
+{
+    public const string Command = "writer";
+
+    public static int Run(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine("usage: Stress crash writer DIR [--writer K] [--frames N] [--frame-ms N] [--stdin]");
+            return 2;
+        }
+        var options = new SaveArgs(args[1..]);
+        string dir = args[0];
+        int writer = options.Int("--writer", 0);
+        long frames = options.Int("--frames", 0);
+        int pause = options.Int("--frame-ms", 0);
+        bool control = options.Flag("--stdin");
+        options.EnsureAllUsed();
+
+        long frame = 0;
+        var log = new Log(() => frame);
+        log.AddSink(new TextLogSink(Console.Error));
+        Task<string?>? stop = control ? Console.In.ReadLineAsync() : null;
+        IPreferenceStore store = GameLaunch.OpenStore(dir, log);
+        int seq = store.GetInt(SaveFrame.SeqKey(writer));
+        while (frames == 0 || frame < frames)
+        {
+            if (stop is { IsCompleted: true })
+            {
+                break;
+            }
+            frame++;
+            seq++;
+            SaveFrame.Apply(store, writer, seq);
+            store.Commit();
+            if (!store.HasUnsavedChanges)
+            {
+                Console.Out.WriteLine("ack " + seq.ToString(CultureInfo.InvariantCulture));
+                Console.Out.Flush();
+            }
+            if (pause > 0)
+            {
+                Thread.Sleep(pause);
+            }
+        }
+        store.Dispose();
+        Console.Out.WriteLine((store.HasUnsavedChanges ? "unsaved " : "closed ") + seq.ToString(CultureInfo.InvariantCulture));
+        Console.Out.Flush();
+        if (control)
+        {
+            Console.In.ReadToEnd();
+        }
+        return 0;
+    }
+}
