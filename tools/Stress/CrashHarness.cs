@@ -80,7 +80,7 @@ public static class CrashHarness
                 int acked = 0;
                 for (int trial = w; trial < kills; trial += workers)
                 {
-                    Kill kill = Plan(new Random(HashCode.Combine(seed, trial)), straceShare);
+                    Kill kill = Plan(new Random(seed * 7919 + trial), straceShare);
                     acked = Trial(dir, kill, acked, figures);
                     if (trial % 100 == 0)
                     {

@@ -41,7 +41,8 @@ public static class SaveWriter
         long frame = 0;
         var log = new Log(() => frame);
         log.AddSink(new TextLogSink(Console.Error));
-        Task<string?>? stop = control ? Console.In.ReadLineAsync() : null;
+        // Console.In reads synchronously even through its async methods, so the wait gets a thread of its own.
+        Task<string?>? stop = control ? Task.Run(Console.In.ReadLine) : null;
         IPreferenceStore store = GameLaunch.OpenStore(dir, log);
         int seq = store.GetInt(SaveFrame.SeqKey(writer));
         while (frames == 0 || frame < frames)
