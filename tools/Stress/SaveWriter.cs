@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Florimble.Engine.Logging;
 using Florimble.Engine.Storage;
@@ -13,9 +14,11 @@ namespace Stress;
 /// minute; this saves every frame, so a harness gets thousands of commits to break into.
 /// </summary>
 /// <remarks>
-/// Options: DIR, then --writer K (which seq/name keys are its own), --frames N (stop after N
+/// Options: DIR, then --writer K (which seq/name keys are its own), --start N (the frame before
+/// the first when the store has none of this writer's yet), --frames N (stop after N
 /// frames; default: until killed, or until "stop" on standard input with --stdin), --frame-ms N
-/// (a pause after each frame). After stopping it closes the store, prints "closed N" and, with
+/// (a pause after each frame). After stopping it closes the store, prints "longest commit MS" (the
+/// longest a frame's commit took, which a player would see as a stalled frame), then "closed N" and, with
 /// --stdin, waits for standard input to end before exiting, so a harness can look at the folder
 /// while the process (and its mount namespace) still lives.
 /// </remarks>
@@ -27,7 +30,7 @@ public static class SaveWriter
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Stress crash writer DIR [--writer K] [--frames N] [--frame-ms N] [--stdin]");
+            Console.Error.WriteLine("usage: Stress crash writer DIR [--writer K] [--start N] [--frames N] [--frame-ms N] [--stdin]");
             return 2;
         }
         var options = new SaveArgs(args[1..]);
@@ -35,6 +38,7 @@ public static class SaveWriter
         int writer = options.Int("--writer", 0);
         long frames = options.Int("--frames", 0);
         int pause = options.Int("--frame-ms", 0);
+        int start = options.Int("--start", 0);
         bool control = options.Flag("--stdin");
         options.EnsureAllUsed();
 
@@ -44,7 +48,8 @@ public static class SaveWriter
         // Console.In reads synchronously even through its async methods, so the wait gets a thread of its own.
         Task<string?>? stop = control ? Task.Run(Console.In.ReadLine) : null;
         IPreferenceStore store = GameLaunch.OpenStore(dir, log);
-        int seq = store.GetInt(SaveFrame.SeqKey(writer));
+        var longest = TimeSpan.Zero;
+        int seq = store.HasKey(SaveFrame.SeqKey(writer)) ? store.GetInt(SaveFrame.SeqKey(writer)) : start;
         while (frames == 0 || frame < frames)
         {
             if (stop is { IsCompleted: true })
@@ -54,7 +59,10 @@ public static class SaveWriter
             frame++;
             seq++;
             SaveFrame.Apply(store, writer, seq);
+            long before = Stopwatch.GetTimestamp();
             store.Commit();
+            TimeSpan took = Stopwatch.GetElapsedTime(before);
+            longest = took > longest ? took : longest;
             if (!store.HasUnsavedChanges)
             {
                 Console.Out.WriteLine("ack " + seq.ToString(CultureInfo.InvariantCulture));
@@ -66,6 +74,7 @@ public static class SaveWriter
             }
         }
         store.Dispose();
+        Console.Out.WriteLine("longest commit " + ((int)longest.TotalMilliseconds).ToString(CultureInfo.InvariantCulture));
         Console.Out.WriteLine((store.HasUnsavedChanges ? "unsaved " : "closed ") + seq.ToString(CultureInfo.InvariantCulture));
         Console.Out.Flush();
         if (control)

@@ -15,6 +15,7 @@ public sealed class WriterProcess : IDisposable
     private int _lastAck;
     private int _acks;
     private string? _closing;
+    private int _longestCommitMs;
 
     private WriterProcess(Process process)
     {
@@ -49,6 +50,8 @@ public sealed class WriterProcess : IDisposable
 
     public int Pid => _process.Id;
 
+    public bool HasExited => _process.HasExited;
+
     /// <summary>The frame of the last commit that returned with nothing unsaved.</summary>
     public int LastAck
     {
@@ -68,6 +71,18 @@ public sealed class WriterProcess : IDisposable
             lock (_gate)
             {
                 return _acks;
+            }
+        }
+    }
+
+    /// <summary>The longest a frame's commit took, in milliseconds, once the writer has stopped.</summary>
+    public int LongestCommitMs
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _longestCommitMs;
             }
         }
     }
@@ -160,6 +175,10 @@ public sealed class WriterProcess : IDisposable
             {
                 _lastAck = int.Parse(line.AsSpan(4), CultureInfo.InvariantCulture);
                 _acks++;
+            }
+            else if (line.StartsWith("longest commit ", StringComparison.Ordinal))
+            {
+                _longestCommitMs = int.Parse(line.AsSpan(15), CultureInfo.InvariantCulture);
             }
             else if (line.StartsWith("closed ", StringComparison.Ordinal) || line.StartsWith("unsaved ", StringComparison.Ordinal))
             {
