@@ -119,6 +119,8 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
 
     public override bool HasUnsavedChanges => HasQueued;
 
+    public override bool SavingFails => _failing;
+
     private void Set(string key, PreferenceValue value)
     {
         // Game code may set the same value every frame; that must not cost a disk write per frame.
