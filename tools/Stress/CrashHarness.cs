@@ -36,7 +36,11 @@ public static class CrashHarness
             $"crash: trials {Trials}, kills {Kills}, acknowledged writes {Acks}, lost values {Lost}, torn frames {Torn}, unreadable stores {Unreadable}");
     }
 
-    public static int Run(string[] args)
+    private const string Usage = "usage: Stress crash [--kills N (1000)] [--seed N (1)] [--workers N] [--strace-share PERCENT (40)]";
+
+    public static int Run(string[] args) => SaveArgs.Guard(Usage, () => Start(args));
+
+    private static int Start(string[] args)
     {
         if (args.Length > 0 && args[0] == SaveWriter.Command)
         {
@@ -45,7 +49,7 @@ public static class CrashHarness
         var options = new SaveArgs(args);
         if (options.Flag("--help"))
         {
-            Console.Error.WriteLine("usage: Stress crash [--kills N (1000)] [--seed N (1)] [--workers N] [--strace-share PERCENT (40)]");
+            Console.Error.WriteLine(Usage);
             return 0;
         }
         int kills = options.Int("--kills", 1000);

@@ -46,12 +46,16 @@ public static class IoFaultHarness
     public const string CannotSave = "preferences: cannot save to";
     public const string SavingAgain = "preferences: saving again";
 
-    public static int Run(string[] args)
+    private const string Usage = "usage: Stress iofaults [--rounds N (20)] [--seed N (1)]";
+
+    public static int Run(string[] args) => SaveArgs.Guard(Usage, () => Start(args));
+
+    private static int Start(string[] args)
     {
         var options = new SaveArgs(args);
         if (options.Flag("--help"))
         {
-            Console.Error.WriteLine("usage: Stress iofaults [--rounds N (20)] [--seed N (1)]");
+            Console.Error.WriteLine(Usage);
             return 0;
         }
         int rounds = options.Int("--rounds", 20);

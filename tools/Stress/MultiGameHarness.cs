@@ -38,12 +38,16 @@ public static class MultiGameHarness
 
     private const int SqliteBusy = 5;
 
-    public static int Run(string[] args)
+    private const string Usage = "usage: Stress multi [--rounds N (10)] [--frames N (1000)] [--frame-ms N (2)] [--seed N (1)]";
+
+    public static int Run(string[] args) => SaveArgs.Guard(Usage, () => Start(args));
+
+    private static int Start(string[] args)
     {
         var options = new SaveArgs(args);
         if (options.Flag("--help"))
         {
-            Console.Error.WriteLine("usage: Stress multi [--rounds N (10)] [--frames N (1000)] [--frame-ms N (2)] [--seed N (1)]");
+            Console.Error.WriteLine(Usage);
             return 0;
         }
         int rounds = options.Int("--rounds", 10);

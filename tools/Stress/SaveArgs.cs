@@ -54,6 +54,21 @@ public sealed class SaveArgs
         return true;
     }
 
+    /// <summary>Runs a harness; a bad option prints the problem and the usage and gives exit 2.</summary>
+    public static int Guard(string usage, Func<int> run)
+    {
+        try
+        {
+            return run();
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(usage);
+            return 2;
+        }
+    }
+
     public void EnsureAllUsed()
     {
         int i = Array.IndexOf(_used, false);

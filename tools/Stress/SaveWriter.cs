@@ -26,11 +26,15 @@ public static class SaveWriter
 {
     public const string Command = "writer";
 
-    public static int Run(string[] args)
+    private const string Usage = "usage: Stress crash writer DIR [--writer K] [--start N] [--frames N] [--frame-ms N] [--stdin]";
+
+    public static int Run(string[] args) => SaveArgs.Guard(Usage, () => Start(args));
+
+    private static int Start(string[] args)
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Stress crash writer DIR [--writer K] [--start N] [--frames N] [--frame-ms N] [--stdin]");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
         var options = new SaveArgs(args[1..]);
