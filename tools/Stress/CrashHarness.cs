@@ -27,13 +27,15 @@ public static class CrashHarness
         public int Lost;
         public int Torn;
         public int Unreadable;
+        public int Journals;
+        public int Warnings;
         public readonly List<string> Faults = new();
 
-        public bool Clean => Lost == 0 && Torn == 0 && Unreadable == 0 && Faults.Count == 0;
+        public bool Clean => Lost == 0 && Torn == 0 && Unreadable == 0 && Warnings == 0 && Faults.Count == 0;
 
         public override string ToString() => string.Create(
             CultureInfo.InvariantCulture,
-            $"crash: trials {Trials}, kills {Kills}, acknowledged writes {Acks}, lost values {Lost}, torn frames {Torn}, unreadable stores {Unreadable}");
+            $"crash: trials {Trials}, kills {Kills} ({Journals} left a journal to play back), acknowledged writes {Acks}, lost values {Lost}, torn frames {Torn}, unreadable stores {Unreadable}, game warnings {Warnings}");
     }
 
     private const string Usage = "usage: Stress crash [--kills N (1000)] [--seed N (1)] [--workers N] [--strace-share PERCENT (40)]";
@@ -154,13 +156,23 @@ public static class CrashHarness
             writer.WaitForExit();
         }
         int last = Math.Max(acked, writer.LastAck);
-        StoreProbe probe = StoreProbe.Read(dir);
+        // The check reads a copy, so the next writer is the one that finds (and plays back) a journal
+        // the kill left, and some kills land in the middle of that.
+        bool journal = File.Exists(Path.Combine(dir, "preferences.db-journal"));
+        StoreProbe probe = StoreProbe.Read(CopyOf(dir));
         int held = probe.Int(SaveFrame.SeqKey(0));
         string? whole = held > 0 ? SaveFrame.CheckWhole(probe.Values, 0, held) : null;
         lock (figures)
         {
             figures.Trials++;
             figures.Kills += killed ? 1 : 0;
+            figures.Journals += journal ? 1 : 0;
+            // A game that starts after a crash plays the journal back quietly: any warning means it found damage.
+            foreach (string complaint in writer.LogLines().Where(l => !l.Contains(" info ", StringComparison.Ordinal)))
+            {
+                figures.Warnings++;
+                figures.Faults.Add($"{dir} {kill}: the game said: {complaint}");
+            }
             figures.Acks += writer.Acks;
             if (!probe.Readable)
             {
@@ -180,5 +192,24 @@ public static class CrashHarness
             }
         }
         return Math.Max(held, last);
+    }
+
+    /// <summary>A fresh copy of the store's folder beside it.</summary>
+    private static string CopyOf(string dir)
+    {
+        string copy = dir + ".check";
+        if (Directory.Exists(copy))
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+        Directory.CreateDirectory(copy);
+        if (Directory.Exists(dir))
+        {
+            foreach (string file in Directory.GetFiles(dir))
+            {
+                File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+            }
+        }
+        return copy;
     }
 }
