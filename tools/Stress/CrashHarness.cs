@@ -28,6 +28,7 @@ public static class CrashHarness
         public int Torn;
         public int Unreadable;
         public int Journals;
+        public int SyscallKills;
         public int Warnings;
         public readonly List<string> Faults = new();
 
@@ -35,7 +36,7 @@ public static class CrashHarness
 
         public override string ToString() => string.Create(
             CultureInfo.InvariantCulture,
-            $"crash: trials {Trials}, kills {Kills} ({Journals} left a journal to play back), acknowledged writes {Acks}, lost values {Lost}, torn frames {Torn}, unreadable stores {Unreadable}, game warnings {Warnings}");
+            $"crash: trials {Trials}, kills {Kills} ({SyscallKills} at a chosen syscall, {Journals} left a journal to play back), acknowledged writes {Acks}, lost values {Lost}, torn frames {Torn}, unreadable stores {Unreadable}, game warnings {Warnings}");
     }
 
     private const string Usage = "usage: Stress crash [--kills N (1000)] [--seed N (1)] [--workers N] [--strace-share PERCENT (40)]";
@@ -166,6 +167,7 @@ public static class CrashHarness
         {
             figures.Trials++;
             figures.Kills += killed ? 1 : 0;
+            figures.SyscallKills += killed && traced ? 1 : 0;
             figures.Journals += journal ? 1 : 0;
             // A game that starts after a crash plays the journal back quietly: any warning means it found damage.
             foreach (string complaint in writer.LogLines().Where(l => !l.Contains(" info ", StringComparison.Ordinal)))
