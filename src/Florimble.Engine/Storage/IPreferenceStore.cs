@@ -59,4 +59,7 @@ public interface IPreferenceStore : IDisposable
 
     /// <summary>Changes are waiting that could not (yet) be written.</summary>
     bool HasUnsavedChanges { get; }
+
+    /// <summary>Saving failed (the warning was logged) and has not worked again since; the game plays on in memory.</summary>
+    bool SavingFails { get; }
 }

@@ -36,6 +36,8 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public virtual bool HasUnsavedChanges => false;
 
+    public virtual bool SavingFails => false;
+
     public virtual void Dispose()
     {
         GC.SuppressFinalize(this);

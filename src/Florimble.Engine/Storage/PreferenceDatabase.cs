@@ -31,9 +31,9 @@ internal sealed class PreferenceDatabase : IDisposable
         "CREATE TABLE prefs(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, " +
         "int_value INTEGER, real_value REAL, text_value TEXT)";
 
+    private const int SqliteBusy = 5;
+
     private readonly SqliteConnection _connection;
-    private SqliteCommand? _begin;
-    private SqliteCommand? _commit;
     private SqliteCommand? _put;
     private SqliteCommand? _putRising;
     private SqliteCommand? _delete;
@@ -138,16 +138,37 @@ internal sealed class PreferenceDatabase : IDisposable
         }
     }
 
-    public void BeginImmediate()
+    /// <summary>
+    /// Begins the write transaction, waiting up to <paramref name="waitMs"/> for another game that holds
+    /// the store; false when it still holds it. Run on SQLite directly: a command of the connection would
+    /// go on retrying a busy store for whole seconds of its own.
+    /// </summary>
+    public bool TryBeginImmediate(int waitMs)
     {
-        _begin ??= Command("BEGIN IMMEDIATE");
-        _begin.ExecuteNonQuery();
+        SQLitePCL.raw.sqlite3_busy_timeout(_connection.Handle, waitMs);
+        return Exec("BEGIN IMMEDIATE", busyIsFailure: false);
     }
 
-    public void CommitTransaction()
+    /// <summary>Commits; false (and rolled back, so the same changes can be written whole later) when another game kept reading past the wait.</summary>
+    public bool TryCommitTransaction()
     {
-        _commit ??= Command("COMMIT");
-        _commit.ExecuteNonQuery();
+        if (Exec("COMMIT", busyIsFailure: false))
+        {
+            return true;
+        }
+        Exec("ROLLBACK", busyIsFailure: true);
+        return false;
+    }
+
+    private bool Exec(string text, bool busyIsFailure)
+    {
+        int result = SQLitePCL.raw.sqlite3_exec(_connection.Handle, text);
+        if (result == SqliteBusy && !busyIsFailure)
+        {
+            return false;
+        }
+        SqliteException.ThrowExceptionForRC(result, _connection.Handle);
+        return true;
     }
 
     public void DeleteAll()
@@ -212,8 +233,6 @@ internal sealed class PreferenceDatabase : IDisposable
     public void Dispose()
     {
         // Closing rolls back a transaction a failed commit left open.
-        _begin?.Dispose();
-        _commit?.Dispose();
         _put?.Dispose();
         _putRising?.Dispose();
         _delete?.Dispose();

@@ -17,6 +17,15 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
     // so a dead disk costs one failed attempt now and then rather than one exception per frame.
     private const int MaxRetryDelay = 256;
 
+    // Another game holding the store is no disk fault: a frame's commit waits a moment for it, then the
+    // changes wait for a later frame, so a frame never stalls for long. Only when the store stays locked
+    // for this many frames in a row (several seconds of waiting) is saving reported as not working.
+    private const int FrameBusyWaitMs = 50;
+    private const int BusyCommitsBeforeWarning = 100;
+
+    // Closing has no later frame to wait for.
+    private const int CloseBusyWaitMs = 5000;
+
     private readonly string _folder;
     private readonly string _path;
     private readonly Log _log;
@@ -27,6 +36,8 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
     private PreferenceDatabase? _database;
     private bool _deleteAllQueued;
     private bool _failing;
+    private bool _reload;
+    private int _busyCommits;
     private int _retryDelay;
     private int _retryIn;
     private bool _disposed;
@@ -55,7 +66,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         }
         catch (Exception e) when (IsDiskFailure(e))
         {
-            store.StartFailing(e);
+            store.StartFailing(PreferenceDatabase.Reason(e));
             // Nothing is queued yet, so the first commit with changes tries again at once.
             store._retryIn = 0;
         }
@@ -108,6 +119,8 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
 
     public override bool HasUnsavedChanges => HasQueued;
 
+    public override bool SavingFails => _failing;
+
     private void Set(string key, PreferenceValue value)
     {
         // Game code may set the same value every frame; that must not cost a disk write per frame.
@@ -134,7 +147,10 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         {
             try
             {
-                WriteQueued();
+                if (!WriteQueued(force ? CloseBusyWaitMs : FrameBusyWaitMs) && ++_busyCommits >= BusyCommitsBeforeWarning)
+                {
+                    StartFailing("the store is locked by another program");
+                }
                 return;
             }
             catch (Exception e) when (IsDiskFailure(e))
@@ -147,33 +163,40 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
                     // and starts a new store that gets everything in memory.
                     continue;
                 }
-                StartFailing(e);
+                StartFailing(PreferenceDatabase.Reason(e));
                 return;
             }
         }
     }
 
-    /// <summary>Opens the file when it is not open, then writes the queue; throws on a disk failure.</summary>
-    private void WriteQueued()
+    /// <summary>
+    /// Opens the file when it is not open, then writes the queue; false when another game held the
+    /// store past <paramref name="busyWaitMs"/> (the queue is kept). Throws on a disk failure.
+    /// </summary>
+    private bool WriteQueued(int busyWaitMs)
     {
-        bool reopened = false;
         if (_database is null)
         {
             _database = PreferenceDatabase.Open(_folder, _log, _rows);
-            reopened = true;
+            _reload = true;
             if (_rows.Count == 0)
             {
                 // A store that is new (or was started anew) gets everything we hold, not only the latest changes.
                 QueueEverything();
             }
         }
-        Write(_database);
-        if (reopened)
+        if (!Write(_database, busyWaitMs))
+        {
+            return false;
+        }
+        if (_reload)
         {
             // Values saved before the disk failed (or by another game meanwhile) come back into memory.
+            _reload = false;
             _database.ReadAll(_rows);
             TakeRows();
         }
+        _busyCommits = 0;
         if (_failing)
         {
             _failing = false;
@@ -181,12 +204,16 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         }
         _retryDelay = 0;
         _retryIn = 0;
+        return true;
     }
 
-    private void Write(PreferenceDatabase database)
+    private bool Write(PreferenceDatabase database, int busyWaitMs)
     {
         _raised.Clear();
-        database.BeginImmediate();
+        if (!database.TryBeginImmediate(busyWaitMs))
+        {
+            return false;
+        }
         if (_deleteAllQueued)
         {
             database.DeleteAll();
@@ -211,7 +238,10 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
                 database.Put(entry.Key, change.Value);
             }
         }
-        database.CommitTransaction();
+        if (!database.TryCommitTransaction())
+        {
+            return false;
+        }
         _queue.Clear();
         _deleteAllQueued = false;
         foreach (KeyValuePair<string, long> raised in _raised)
@@ -219,6 +249,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
             Values[raised.Key] = new PreferenceValue(PreferenceKind.Int, raised.Value, 0, null);
         }
         _raised.Clear();
+        return true;
     }
 
     private void QueueEverything()
@@ -241,12 +272,12 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         _rows.Clear();
     }
 
-    private void StartFailing(Exception e)
+    private void StartFailing(string reason)
     {
         if (!_failing)
         {
             _failing = true;
-            _log.Warning($"preferences: cannot save to {_path} ({PreferenceDatabase.Reason(e)}); playing on with the values in memory");
+            _log.Warning($"preferences: cannot save to {_path} ({reason}); playing on with the values in memory");
         }
         _retryDelay = Math.Clamp(_retryDelay * 2, 1, MaxRetryDelay);
         _retryIn = _retryDelay;

@@ -52,6 +52,20 @@ public static class Persistent
         loading.raycast = e.HitTester;
         all.panelLoading = loading;
         panel.SetActive(false);
+        BuildSaveNote(e, root, w, h);
+    }
+
+    /// <summary>A small strip at the foot of the screen (the top holds the banner) that tells the player, once per failing stretch, that progress is not being saved.</summary>
+    private static void BuildSaveNote(GameEngine e, SceneObject root, float w, float h)
+    {
+        var at = new Vector2(w / 2f, h * 0.03f);
+        SceneObject strip = UiKit.Node(e, "Save note", root, at);
+        Image back = UiKit.Panel(e, "Save note back", strip, at, new Vector2(w * 0.7f, h * 0.036f), new Color(0.04f, 0.05f, 0.1f, 0.8f), 1001, "progress_bar");
+        back.raycastTarget = false;
+        UiKit.Label(e, "Save note text", strip, at, new Vector2(w * 0.7f, h * 0.036f), SaveProblemNote.Message, h * 0.02f, UiKit.Ink, 1001);
+        SaveProblemNote note = root.AddComponent<SaveProblemNote>();
+        note.note = strip;
+        strip.SetActive(false);
     }
 
     private static void BuildMusic(GameEngine e)
