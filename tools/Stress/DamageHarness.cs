@@ -1,10 +1,43 @@
+using System.Globalization;
+
 namespace Stress;
 
+/// <summary>
+/// "Stress damage": plays the real game on every store of the damage table and prints what it
+/// made of each. Exit 0 when every case held.
+/// </summary>
 public static class DamageHarness
 {
     public static int Run(string[] args)
     {
-        Console.Error.WriteLine("not yet");
-        return 2;
+        var options = new HarnessOptions(args, "damage", "[--seed N] [--flips N] [--process]",
+            "--flips N: seeded bit flips in the header and as many in the pages (default 8); --process: one game process per case");
+        if (options.Exit is int exit)
+        {
+            return exit;
+        }
+        int seed = options.Int("--seed", 1);
+        int flips = options.Int("--flips", 8);
+        var runner = new GameRunner(options.Flag("--process") ? GameRunner.BuiltProgram : null, TimeSpan.FromSeconds(60));
+        IReadOnlyList<DamageCase> cases = StoreDamage.Cases(seed, flips);
+        Console.WriteLine($"damage: {cases.Count} cases, seed {seed}, game {runner.Mode}");
+        int failed = 0;
+        int unnoticed = 0;
+        TimeSpan slowest = TimeSpan.Zero;
+        foreach (DamageCase damage in cases)
+        {
+            DamageResult result = StoreDamageCheck.Run(damage, runner);
+            slowest = result.Took > slowest ? result.Took : slowest;
+            unnoticed += result.UnnoticedChanges > 0 ? 1 : 0;
+            Console.WriteLine($"{(result.Passed ? "ok  " : "FAIL")} {result.Name}: {result.Did}");
+            foreach (string fault in result.Faults)
+            {
+                Console.WriteLine("       " + fault);
+            }
+            failed += result.Passed ? 0 : 1;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"damage: {cases.Count} cases, {failed} failed, {unnoticed} flips changed a value SQLite cannot see, slowest game run {slowest.TotalSeconds:0.00} s"));
+        return failed == 0 ? 0 : 1;
     }
 }
