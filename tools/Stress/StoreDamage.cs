@@ -45,6 +45,16 @@ public static class StoreDamage
             string place = at <= HeaderSize ? "inside the header" : at % PageSize == 0 ? "at a page boundary" : "mid-page";
             cases.Add(Store($"truncated {place} at byte {at}", DamageOutcome.MovedAside, () => StoreSamples.Good[..at]));
         }
+        // Header fields that SQLite reads as "open read-only" or "unsupported", not as damage.
+        foreach ((string field, int at, byte value) in new[] { ("write version", 18, (byte)3), ("read version", 19, (byte)7), ("page size", 16, (byte)0x03), ("payload fraction", 21, (byte)65), ("schema format", 47, (byte)9), ("text encoding", 59, (byte)5) })
+        {
+            cases.Add(Store($"the header's {field} byte set to {value}", DamageOutcome.MovedAside, () =>
+            {
+                byte[] bytes = StoreSamples.Good;
+                bytes[at] = value;
+                return bytes;
+            }));
+        }
         var random = new Random(seed);
         for (int i = 0; i < flipsPerPlace; i++)
         {
