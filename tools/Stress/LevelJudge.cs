@@ -36,14 +36,14 @@ public static class LevelJudge
     {
         var faults = new List<string>();
         LevelCheck check = loaded.Check;
-        LevelProblem? firstError = check.Problems.FirstOrDefault(static p => p.Severity == LevelProblemSeverity.Error) is { Message: not null } e ? e : null;
-        if ((loaded.Failure is null) != (firstError is null))
+        int? errorLine = check.Problems.Where(static p => p.Severity == LevelProblemSeverity.Error).Select(static p => (int?)p.Line).FirstOrDefault();
+        if ((loaded.Failure is null) != (errorLine is null))
         {
             faults.Add(loaded.Failure is null ? "the check reports an error but the game loads the text" : "the game cannot load the text but the check finds no error");
         }
-        else if (loaded.Failure is not null && loaded.Failure.LineNumber != firstError!.Value.Line)
+        else if (loaded.Failure is not null && loaded.Failure.LineNumber != errorLine)
         {
-            faults.Add($"the game fails at line {loaded.Failure.LineNumber}, the check at line {firstError.Value.Line}");
+            faults.Add($"the game fails at line {loaded.Failure.LineNumber}, the check at line {errorLine}");
         }
         int lines = LineCount(text);
         foreach (LevelProblem p in check.Problems)

@@ -1,12 +1,8 @@
-using System.Diagnostics;
-using System.Globalization;
-
 namespace Stress;
 
 /// <summary>
 /// "Stress mutate": seeded mutations of the settings file and of the level file, each loaded by
-/// the game's own loaders (a sample of the level files also through a real headless run of the
-/// level scene). Prints the cases, crashes, unclear or missing messages and the slowest case;
+/// the game's own loaders (a sample of each also through a real headless run into the level scene). Prints the cases, crashes, unclear or missing messages and the slowest case;
 /// exit 0 when there were no crashes, hangs or unclear messages.
 /// </summary>
 public static class MutationHarness
@@ -14,7 +10,7 @@ public static class MutationHarness
     public static int Run(string[] args)
     {
         var options = new HarnessOptions(args, "mutate", "[--seed N] [--settings N] [--levels N] [--game N] [--process]",
-            "--settings/--levels N: files of each kind (default 10000); --game N: level files also played in the game (default 200); "
+            "--settings/--levels N: files of each kind (default 10000); --game N: files of each kind also played in the game (default 200); "
             + "--process: play those in a game process of their own");
         if (options.Exit is int exit)
         {
@@ -25,7 +21,7 @@ public static class MutationHarness
         string scratch = Directory.CreateTempSubdirectory("florimble-mutate-").FullName;
         try
         {
-            MutationTally settings = MutationRuns.Settings(seed, options.Int("--settings", 10_000), scratch, Report);
+            MutationTally settings = MutationRuns.Settings(seed, options.Int("--settings", 10_000), options.Int("--game", 200), runner, scratch, Report);
             MutationTally levels = MutationRuns.Levels(seed, options.Int("--levels", 10_000), options.Int("--game", 200), runner, scratch, Report);
             Console.WriteLine(settings.Summary("settings files"));
             Console.WriteLine(levels.Summary("level files"));
@@ -38,82 +34,4 @@ public static class MutationHarness
     }
 
     private static void Report(string line) => Console.WriteLine(line);
-}
-
-/// <summary>The figures of one kind of file: cases, crashes, hangs, unclear or missing messages, the slowest case.</summary>
-public sealed class MutationTally
-{
-    private readonly Stopwatch _clock = new();
-
-    public int Cases { get; private set; }
-
-    public int Crashes { get; private set; }
-
-    public int Hangs { get; private set; }
-
-    public int Unclear { get; private set; }
-
-    public int GameRuns { get; private set; }
-
-    public TimeSpan Slowest { get; private set; }
-
-    public string SlowestCase { get; private set; } = "";
-
-    public List<string> Faults { get; } = new();
-
-    public bool Passed => Crashes == 0 && Hangs == 0 && Unclear == 0;
-
-    /// <summary>Runs <paramref name="load"/> for one case, on a thread of its own so that a hang is seen.</summary>
-    public T? Time<T>(string name, TimeSpan limit, Func<T> load)
-        where T : class
-    {
-        Cases++;
-        _clock.Restart();
-        Task<T> task = Task.Run(load);
-        bool done;
-        try
-        {
-            done = task.Wait(limit);
-        }
-        catch (AggregateException e)
-        {
-            // The loader let an exception out: the game would have crashed on this file.
-            Crashed(name, e.InnerException ?? e);
-            return null;
-        }
-        TimeSpan took = _clock.Elapsed;
-        if (took > Slowest)
-        {
-            Slowest = took;
-            SlowestCase = name;
-        }
-        if (!done)
-        {
-            Hangs++;
-            Faults.Add($"{name}: still loading after {limit.TotalSeconds:0} s");
-            return null;
-        }
-        return task.Result;
-    }
-
-    private void Crashed(string name, Exception e)
-    {
-        Crashes++;
-        Faults.Add($"{name}: {e.GetType().Name}: {SettingsJudge.Cut(e.Message)}");
-    }
-
-    public void Judged(string name, IReadOnlyCollection<string> faults)
-    {
-        if (faults.Count == 0)
-        {
-            return;
-        }
-        Unclear++;
-        Faults.Add($"{name}: {string.Join("; ", faults)}");
-    }
-
-    public void Played() => GameRuns++;
-
-    public string Summary(string what) => string.Create(CultureInfo.InvariantCulture,
-        $"{what}: {Cases} cases ({GameRuns} also played in the game), {Crashes} crashes, {Hangs} hangs, {Unclear} unclear or missing messages, slowest {Slowest.TotalMilliseconds:0} ms ({SlowestCase})");
 }

@@ -17,10 +17,14 @@ public static class MutationRuns
         return new Random((int)((z ^ (z >> 31)) & 0x7FFFFFFF));
     }
 
-    public static MutationTally Settings(int seed, int count, string scratch, Action<string> report)
+    public static MutationTally Settings(int seed, int count, int played, GameRunner runner, string scratch, Action<string> report)
     {
         var tally = new MutationTally();
         string path = Path.Combine(scratch, "settings.toml");
+        string script = Path.Combine(scratch, "settings.script");
+        // Straight into the level scene: a consent dialog or a house ad that the settings ask for may cover the menus.
+        File.WriteAllText(script, "wait 60\nexpect-scene MainPlayScene\nquit\n");
+        int every = played <= 0 ? int.MaxValue : Math.Max(1, count / played);
         for (int i = 0; i < count; i++)
         {
             MutatedFile file = SettingsMutation.Make(CaseRandom(seed, i));
@@ -33,6 +37,12 @@ public static class MutationRuns
                 continue;
             }
             tally.Judged(name, SettingsJudge.Judge(path, file.Bytes, settings, warnings));
+            if (played > 0 && i % every == 0)
+            {
+                tally.Played();
+                (int exit, string log) = runner.Run(["--headless", "--seed", "1", "--data-dir", Path.Combine(scratch, "data"), "--settings", path, "--scene", "MainPlayScene", "--script", script, "--frames", "3000"]);
+                tally.Judged(name + " in the game", SettingsJudge.JudgeGame(warnings, exit, log));
+            }
         }
         foreach (string fault in tally.Faults.Take(40))
         {

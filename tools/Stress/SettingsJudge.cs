@@ -94,6 +94,22 @@ public static class SettingsJudge
         return faults;
     }
 
+    /// <summary>Judges a real run of the game on the file: it plays on, and its log holds exactly the loader's warnings, one line each.</summary>
+    public static List<string> JudgeGame(IReadOnlyList<string> warnings, int exit, string log)
+    {
+        var faults = new List<string>();
+        if (exit != 0)
+        {
+            faults.Add($"the game ended with exit {exit}");
+        }
+        List<string> logged = GameRunner.Lines(log, "warning").FindAll(static w => w.StartsWith("settings: ", StringComparison.Ordinal));
+        if (!logged.SequenceEqual(warnings))
+        {
+            faults.Add($"the game logged {logged.Count} settings warnings, the loader gave {warnings.Count}");
+        }
+        return faults;
+    }
+
     /// <summary>The text as the game should see it (UTF-8, a leading byte order mark dropped), or null when it is not UTF-8.</summary>
     public static string? StrictText(byte[] bytes)
     {

@@ -17,10 +17,10 @@ public sealed class MutationTests : IDisposable
     {
         var report = new List<string>();
 
-        MutationTally tally = MutationRuns.Settings(Seed, 300, _folder, report.Add);
+        MutationTally tally = MutationRuns.Settings(Seed, 300, 12, new GameRunner(null, TimeSpan.FromMinutes(1)), _folder, report.Add);
 
         Assert.True(tally.Passed && tally.Faults.Count == 0, string.Join("\n", report));
-        Assert.Equal(300, tally.Cases);
+        Assert.Equal((300, 12), (tally.Cases, tally.GameRuns));
     }
 
     [Fact]
