@@ -313,7 +313,9 @@ internal sealed class PreferenceDatabase : IDisposable
         long pageSize = Convert.ToInt64(Scalar(connection, "PRAGMA page_size"), CultureInfo.InvariantCulture);
         long pages = Convert.ToInt64(Scalar(connection, "PRAGMA page_count"), CultureInfo.InvariantCulture);
         long length = new FileInfo(connection.DataSource).Length;
-        if (length % pageSize != 0 || length < pages * pageSize)
+        // Pages still in a write-ahead log are not in the file yet.
+        bool inLog = File.Exists(connection.DataSource + "-wal");
+        if (length % pageSize != 0 || (!inLog && length < pages * pageSize))
         {
             return "the file is cut short: " + length.ToString(CultureInfo.InvariantCulture) + " bytes, "
                 + pages.ToString(CultureInfo.InvariantCulture) + " pages of " + pageSize.ToString(CultureInfo.InvariantCulture) + " expected";

@@ -118,10 +118,12 @@ public static class LevelFile
                 }
                 line++;
                 int rowCells = TextRow(separator, cells);
-                if (rowCells >= G.cols - 1 && rowCells <= G.cols && ColourlessCells(cells[..rowCells]) is null)
+                if (rowCells >= G.cols - 1 && rowCells <= G.cols && ColourlessCells(cells[..rowCells]) is null
+                    && (cells[..rowCells].ContainsAnyExcept('-') || separator.Trim().Contains(' ')))
                 {
                     // Any text may separate levels, but one line too few or too many shifts every
                     // level after it without an error; a separator that reads as a full row shows where.
+                    // A line of dashes alone ("--------") is a separator a designer may well choose.
                     problems.Add(new LevelProblem(line, LevelProblemSeverity.Warning, LevelText.LevelName(levelIndex - 1)
                         + ": the separator line after its rows reads as a board row of " + rowCells.ToString(CultureInfo.InvariantCulture)
                         + " cells; a separator line may be missing, or a row line be one too many, above it"));

@@ -65,8 +65,9 @@ public sealed class MutationTests : IDisposable
         Assert.Equal(GameSettings.Defaults, settings);
     }
 
-    public static TheoryData<string, string, int, string> BadLevelTexts() => new()
+    public static TheoryData<string, string, int, string?> BadLevelTexts() => new()
     {
+        { "a line of dashes alone is a separator, not a shifted row", LevelTexts.Join(LevelTexts.Block("0"), ["--------"], LevelTexts.Block("1")), 0, null },
         { "an empty text", "", 1, "the text is empty: it holds no level" },
         {
             "a missing separator",
@@ -86,10 +87,15 @@ public sealed class MutationTests : IDisposable
     // levels at all, and one whose levels all shift by a line after a lost or extra line.
     [Theory]
     [MemberData(nameof(BadLevelTexts))]
-    public void The_check_names_the_line_of_a_text_that_loads_wrongly(string name, string text, int line, string says)
+    public void The_check_names_the_line_of_a_text_that_loads_wrongly(string name, string text, int line, string? says)
     {
         LevelCheck check = LevelFile.Check(text);
 
+        if (says is null)
+        {
+            Assert.True(check.Problems.Count == 0, name);
+            return;
+        }
         LevelProblem problem = check.Problems[0];
         Assert.True(problem.Line == line && problem.Message.Contains(says, StringComparison.Ordinal), name + ": " + problem.Format("f"));
         Assert.Equal(LevelProblemSeverity.Warning, problem.Severity);
