@@ -10,6 +10,10 @@ public static class DamageHarness
 {
     public static int Run(string[] args)
     {
+        if (args.Length == 2 && args[0] == KilledWriter.Option)
+        {
+            return KilledWriter.WriteAndWait(args[1]);
+        }
         var options = new HarnessOptions(args, "damage", "[--seed N] [--flips N] [--process]",
             "--flips N: seeded bit flips in the header and as many in the pages (default 8); --process: one game process per case");
         if (options.Exit is int exit)

@@ -70,7 +70,8 @@ public static class StoreDamage
         [
             new("a stale journal of noise beside a good store", DamageOutcome.Kept, dir => Lay(dir, StoreSamples.Good, junkJournal)),
             new("a finished journal (zeroed header) beside a good store", DamageOutcome.Kept, dir => Lay(dir, StoreSamples.Good, zeroedJournal)),
-            new("a hot journal of a killed writer", DamageOutcome.RolledBack, dir => Lay(dir, StoreSamples.MidWrite.Store, StoreSamples.MidWrite.Journal)),
+            new("a hot journal of a writer caught mid-write", DamageOutcome.RolledBack, dir => Lay(dir, StoreSamples.MidWrite.Store, StoreSamples.MidWrite.Journal)),
+            new("a hot journal of a writer killed with SIGKILL", DamageOutcome.RolledBack, KilledWriter.Leave),
             new("a journal beside an empty store", DamageOutcome.MovedAside, dir => Lay(dir, [], junkJournal)),
             new("a journal beside a text file", DamageOutcome.MovedAside, dir => Lay(dir, "not a database\n"u8.ToArray(), junkJournal)),
             new("a stale journal beside a truncated store", DamageOutcome.MovedAside, dir => Lay(dir, StoreSamples.Good[..(3 * PageSize)], junkJournal)),
