@@ -26,13 +26,13 @@ public static class DamageHarness
         IReadOnlyList<DamageCase> cases = StoreDamage.Cases(seed, flips);
         Console.WriteLine($"damage: {cases.Count} cases, seed {seed}, game {runner.Mode}");
         int failed = 0;
-        int unnoticed = 0;
         TimeSpan slowest = TimeSpan.Zero;
+        var outcomes = new SortedDictionary<string, int>(StringComparer.Ordinal);
         foreach (DamageCase damage in cases)
         {
             DamageResult result = StoreDamageCheck.Run(damage, runner);
             slowest = result.Took > slowest ? result.Took : slowest;
-            unnoticed += result.UnnoticedChanges > 0 ? 1 : 0;
+            outcomes[result.Did] = outcomes.GetValueOrDefault(result.Did) + 1;
             Console.WriteLine($"{(result.Passed ? "ok  " : "FAIL")} {result.Name}: {result.Did}");
             foreach (string fault in result.Faults)
             {
@@ -40,8 +40,9 @@ public static class DamageHarness
             }
             failed += result.Passed ? 0 : 1;
         }
+        string made = string.Join(", ", outcomes.Select(static o => $"{o.Value} {o.Key}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"damage: {cases.Count} cases, {failed} failed, {unnoticed} flips changed a value SQLite cannot see, slowest game run {slowest.TotalSeconds:0.00} s"));
+            $"damage: {cases.Count} cases ({made}), {failed} failed, slowest game run {slowest.TotalSeconds:0.00} s"));
         return failed == 0 ? 0 : 1;
     }
 }

@@ -69,7 +69,7 @@ public static class StoreDamageCheck
         {
             DamageOutcome.MovedAside => "moved aside",
             DamageOutcome.RolledBack => "rolled back",
-            _ => unnoticed > 0 ? "unnoticed by SQLite" : "kept",
+            _ => unnoticed > 0 ? "changed unseen by SQLite" : "kept",
         };
         return new DamageResult(damage.Name, did, faults, unnoticed, took);
     }
