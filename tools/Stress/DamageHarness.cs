@@ -15,7 +15,8 @@ public static class DamageHarness
             return KilledWriter.WriteAndWait(args[1]);
         }
         var options = new HarnessOptions(args, "damage", "[--seed N] [--flips N] [--process]",
-            "--flips N: seeded bit flips in the header and as many in the pages (default 8); --process: one game process per case");
+            "--flips N: seeded bit flips in the header and as many in the pages (default 8); --process: one game process per case",
+            "--seed", "--flips");
         if (options.Exit is int exit)
         {
             return exit;

@@ -7,7 +7,8 @@ public sealed class HarnessOptions
 {
     private readonly Dictionary<string, string?> _given = new(StringComparer.Ordinal);
 
-    public HarnessOptions(string[] args, string name, string usage, string help)
+    /// <param name="numbers">The options that take a whole number; a bad one stops the harness with its usage.</param>
+    public HarnessOptions(string[] args, string name, string usage, string help, params string[] numbers)
     {
         for (int i = 0; i < args.Length; i++)
         {
@@ -26,6 +27,15 @@ public sealed class HarnessOptions
             bool hasValue = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
             _given[args[i]] = hasValue ? args[++i] : null;
         }
+        foreach (string number in numbers)
+        {
+            if (_given.TryGetValue(number, out string? text) && !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+            {
+                Console.Error.WriteLine($"{number} wants a whole number, not '{text}'\nusage: Stress {name} {usage}");
+                Exit = 2;
+                return;
+            }
+        }
     }
 
     /// <summary>Set when the harness should stop at once with this exit code.</summary>
@@ -39,8 +49,6 @@ public sealed class HarnessOptions
         {
             return fallback;
         }
-        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value)
-            ? value
-            : throw new ArgumentException($"{name} wants a whole number, not '{text}'");
+        return int.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture);
     }
 }

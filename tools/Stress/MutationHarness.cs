@@ -11,7 +11,8 @@ public static class MutationHarness
     {
         var options = new HarnessOptions(args, "mutate", "[--seed N] [--settings N] [--levels N] [--game N] [--process]",
             "--settings/--levels N: files of each kind (default 10000); --game N: files of each kind also played in the game (default 200); "
-            + "--process: play those in a game process of their own");
+            + "--process: play those in a game process of their own",
+            "--seed", "--settings", "--levels", "--game");
         if (options.Exit is int exit)
         {
             return exit;
