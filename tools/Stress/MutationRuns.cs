@@ -39,8 +39,7 @@ public static class MutationRuns
             tally.Judged(name, SettingsJudge.Judge(path, file.Bytes, settings, warnings));
             if (played > 0 && i % every == 0)
             {
-                tally.Played();
-                (int exit, string log) = runner.Run(["--headless", "--seed", "1", "--data-dir", Path.Combine(scratch, "data"), "--settings", path, "--scene", "MainPlayScene", "--script", script, "--frames", "3000"]);
+                (int exit, string log) = tally.Play(runner, ["--headless", "--seed", "1", "--data-dir", Path.Combine(scratch, "data"), "--settings", path, "--scene", "MainPlayScene", "--script", script, "--frames", "3000"]);
                 tally.Judged(name + " in the game", SettingsJudge.JudgeGame(warnings, exit, log));
             }
         }
@@ -73,8 +72,7 @@ public static class MutationRuns
             tally.Judged(name, LevelJudge.Judge(file, text, loaded));
             if (played > 0 && i % every == 0)
             {
-                tally.Played();
-                (int exit, string log) = runner.Run(["--headless", "--seed", "1", "--data-dir", Path.Combine(scratch, "data"), "--levels", path, "--script", script, "--frames", "3000"]);
+                (int exit, string log) = tally.Play(runner, ["--headless", "--seed", "1", "--data-dir", Path.Combine(scratch, "data"), "--levels", path, "--script", script, "--frames", "3000"]);
                 tally.Judged(name + " in the game", LevelJudge.JudgeGame(loaded, exit, log));
             }
         }

@@ -75,8 +75,18 @@ public sealed class MutationTally
         Faults.Add($"{name}: {string.Join("; ", faults)}");
     }
 
-    public void Played() => GameRuns++;
+    /// <summary>Plays one file in the game and counts the run and its time.</summary>
+    public (int Exit, string Log) Play(GameRunner runner, IReadOnlyList<string> args)
+    {
+        GameRuns++;
+        var clock = Stopwatch.StartNew();
+        (int Exit, string Log) run = runner.Run(args);
+        SlowestGame = clock.Elapsed > SlowestGame ? clock.Elapsed : SlowestGame;
+        return run;
+    }
+
+    public TimeSpan SlowestGame { get; private set; }
 
     public string Summary(string what) => string.Create(CultureInfo.InvariantCulture,
-        $"{what}: {Cases} cases ({GameRuns} also played in the game), {Crashes} crashes, {Hangs} hangs, {Unclear} unclear or missing messages, slowest {Slowest.TotalMilliseconds:0} ms ({SlowestCase})");
+        $"{what}: {Cases} cases ({GameRuns} also played in the game), {Crashes} crashes, {Hangs} hangs, {Unclear} unclear or missing messages, slowest load {Slowest.TotalMilliseconds:0} ms ({SlowestCase}), slowest game run {SlowestGame.TotalMilliseconds:0} ms");
 }
