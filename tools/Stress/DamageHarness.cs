@@ -1,10 +1,49 @@
+using System.Globalization;
+
 namespace Stress;
 
+/// <summary>
+/// "Stress damage": plays the real game on every store of the damage table and prints what it
+/// made of each. Exit 0 when every case held.
+/// </summary>
 public static class DamageHarness
 {
     public static int Run(string[] args)
     {
-        Console.Error.WriteLine("not yet");
-        return 2;
+        if (args.Length == 2 && args[0] == KilledWriter.Option)
+        {
+            return KilledWriter.WriteAndWait(args[1]);
+        }
+        var options = new HarnessOptions(args, "damage", "[--seed N] [--flips N] [--process]",
+            "--flips N: seeded bit flips in the header and as many in the pages (default 8); --process: one game process per case",
+            "--seed", "--flips");
+        if (options.Exit is int exit)
+        {
+            return exit;
+        }
+        int seed = options.Int("--seed", 1);
+        int flips = options.Int("--flips", 8);
+        var runner = new GameRunner(options.Flag("--process") ? GameRunner.BuiltProgram : null, TimeSpan.FromSeconds(60));
+        IReadOnlyList<DamageCase> cases = StoreDamage.Cases(seed, flips);
+        Console.WriteLine($"damage: {cases.Count} cases, seed {seed}, game {runner.Mode}");
+        int failed = 0;
+        TimeSpan slowest = TimeSpan.Zero;
+        var outcomes = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (DamageCase damage in cases)
+        {
+            DamageResult result = StoreDamageCheck.Run(damage, runner);
+            slowest = result.Took > slowest ? result.Took : slowest;
+            outcomes[result.Did] = outcomes.GetValueOrDefault(result.Did) + 1;
+            Console.WriteLine($"{(result.Passed ? "ok  " : "FAIL")} {result.Name}: {result.Did}");
+            foreach (string fault in result.Faults)
+            {
+                Console.WriteLine("       " + fault);
+            }
+            failed += result.Passed ? 0 : 1;
+        }
+        string made = string.Join(", ", outcomes.Select(static o => $"{o.Value} {o.Key}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"damage: {cases.Count} cases ({made}), {failed} failed, slowest game run {slowest.TotalSeconds:0.00} s"));
+        return failed == 0 ? 0 : 1;
     }
 }

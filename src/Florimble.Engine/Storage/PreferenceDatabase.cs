@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using Florimble.Engine.Logging;
 using Microsoft.Data.Sqlite;
@@ -62,16 +63,19 @@ internal sealed class PreferenceDatabase : IDisposable
                 throw new IOException("the data folder is a file");
             }
             Directory.CreateDirectory(folder);
-            if (!File.Exists(path))
+            string? damage = Directory.Exists(path) ? "a folder stands where the store belongs" : null;
+            if (damage is null && !File.Exists(path))
             {
                 MoveOrphanJournalAside(path, log);
                 CreateStore(path);
             }
             // Checked before SQLite opens the file: SQLite would delete a journal beside an empty file
             // or try to play a journal back into a file that is not a database, and the journal is evidence.
-            string? damage = CheckHeader(path);
+            damage ??= CheckHeader(path);
+            HeldJournal? held = null;
             if (damage is null)
             {
+                held = HeldJournal.Take(path);
                 SqliteConnection connection = Connect(path, SqliteOpenMode.ReadWrite);
                 try
                 {
@@ -81,24 +85,28 @@ internal sealed class PreferenceDatabase : IDisposable
                 catch (SqliteException e) when (e.SqliteErrorCode == SqliteCantOpen && !File.Exists(path) && round < 3)
                 {
                     connection.Dispose();
+                    held?.Discard();
                     continue;
                 }
                 catch
                 {
                     connection.Dispose();
+                    held?.Discard();
                     throw;
                 }
                 if (damage is null)
                 {
+                    held?.Discard();
                     return new PreferenceDatabase(connection);
                 }
                 connection.Dispose();
             }
             if (round >= 3)
             {
+                held?.Discard();
                 throw new IOException("the store is still damaged after a new one was started: " + damage);
             }
-            string movedTo = MoveAside(path, damage);
+            string movedTo = MoveAside(path, damage, held);
             log.Warning($"preferences: the store {path} is damaged ({damage}); it was moved to {movedTo} and a new store was started");
         }
     }
@@ -272,6 +280,11 @@ internal sealed class PreferenceDatabase : IDisposable
                 // The check's report spans lines; the warning must stay one line.
                 return "integrity check: " + string.Join(' ', check.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
             }
+            string? cut = CutShort(connection);
+            if (cut is not null)
+            {
+                return cut;
+            }
             long applicationId = Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture);
             long tables = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table'"), CultureInfo.InvariantCulture);
             long ours = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'prefs'"), CultureInfo.InvariantCulture);
@@ -310,6 +323,25 @@ internal sealed class PreferenceDatabase : IDisposable
         }
     }
 
+    /// <summary>
+    /// Null when the file holds every page its header counts, else how it was cut. SQLite reads
+    /// missing bytes as zeros and its integrity check passes a last page cut inside the values.
+    /// </summary>
+    private static string? CutShort(SqliteConnection connection)
+    {
+        long pageSize = Convert.ToInt64(Scalar(connection, "PRAGMA page_size"), CultureInfo.InvariantCulture);
+        long pages = Convert.ToInt64(Scalar(connection, "PRAGMA page_count"), CultureInfo.InvariantCulture);
+        long length = new FileInfo(connection.DataSource).Length;
+        // Pages still in a write-ahead log are not in the file yet.
+        bool inLog = File.Exists(connection.DataSource + "-wal");
+        if (length % pageSize != 0 || (!inLog && length < pages * pageSize))
+        {
+            return "the file is cut short: " + length.ToString(CultureInfo.InvariantCulture) + " bytes, "
+                + pages.ToString(CultureInfo.InvariantCulture) + " pages of " + pageSize.ToString(CultureInfo.InvariantCulture) + " expected";
+        }
+        return null;
+    }
+
     /// <summary>True for the errors that mean the file itself is broken, not the disk or the folder.</summary>
     public static bool IsDamage(Exception e) => e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase };
 
@@ -326,19 +358,40 @@ internal sealed class PreferenceDatabase : IDisposable
                 // A store of ours is never empty (it is built aside and moved in whole): this is lost data.
                 return "the file is empty";
             }
-            Span<byte> start = stackalloc byte[16];
-            if (file.Length < 100 || file.ReadAtLeast(start, start.Length, throwOnEndOfStream: false) < start.Length
-                || !start.SequenceEqual(s_header))
+            Span<byte> header = stackalloc byte[100];
+            if (file.Length < 100 || file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length
+                || !header[..s_header.Length].SequenceEqual(s_header))
             {
                 return "file is not a database";
             }
-            return null;
+            return HeaderFieldProblem(header);
         }
         catch (FileNotFoundException)
         {
             // Moved away by another game just now; opening it finds out what took its place.
             return null;
         }
+    }
+
+    /// <summary>
+    /// Null when the header's fixed fields hold values SQLite can read and write. Other values make
+    /// it open the file read-only, or fail every statement with a plain error that names no damage,
+    /// and a store that cannot be written is as lost as a damaged one.
+    /// </summary>
+    private static string? HeaderFieldProblem(ReadOnlySpan<byte> header)
+    {
+        int pageSize = BinaryPrimitives.ReadUInt16BigEndian(header[16..]);
+        uint schemaFormat = BinaryPrimitives.ReadUInt32BigEndian(header[44..]);
+        uint encoding = BinaryPrimitives.ReadUInt32BigEndian(header[56..]);
+        string? field =
+            !(pageSize == 1 || (pageSize >= 512 && (pageSize & (pageSize - 1)) == 0)) ? "page size"
+            : header[18] is not (1 or 2) ? "write version"
+            : header[19] is not (1 or 2) ? "read version"
+            : header[21] != 64 || header[22] != 32 || header[23] != 32 ? "payload fractions"
+            : schemaFormat > 4 ? "schema format"
+            : encoding > 3 ? "text encoding"
+            : null;
+        return field is null ? null : "the header's " + field + " field holds a value SQLite cannot use";
     }
 
     private static string StartSchema => "BEGIN IMMEDIATE; " + Schema + "; " +
@@ -385,8 +438,12 @@ internal sealed class PreferenceDatabase : IDisposable
         }
     }
 
-    /// <summary>Moves the store and its journal to the first free "damaged-N" names; returns the store's new name.</summary>
-    private static string MoveAside(string path, string damage)
+    /// <summary>
+    /// Moves the store (a file or a folder) and its journal to the first free "damaged-N" names;
+    /// returns the store's new name. When copies were held from before SQLite opened the store,
+    /// those are what was on disk: they go aside and the rolled-back file is dropped.
+    /// </summary>
+    private static string MoveAside(string path, string damage, HeldJournal? held = null)
     {
         string journal = path + "-journal";
         for (int n = 1; ; n++)
@@ -398,7 +455,17 @@ internal sealed class PreferenceDatabase : IDisposable
             }
             try
             {
-                if (File.Exists(path))
+                if (held is not null)
+                {
+                    held.MoveTo(target);
+                    File.Delete(path);
+                    File.Delete(journal);
+                }
+                else if (Directory.Exists(path))
+                {
+                    Directory.Move(path, target);
+                }
+                else if (File.Exists(path))
                 {
                     File.Move(path, target, overwrite: false);
                 }

@@ -112,16 +112,32 @@ public static class LevelFile
                 }
                 problems.AddRange(block);
                 levelIndex++;
-                if (!reader.TryReadLine(out _))
+                if (!reader.TryReadLine(out ReadOnlySpan<char> separator))
                 {
                     break;
                 }
                 line++;
+                int rowCells = TextRow(separator, cells);
+                if (rowCells >= G.cols - 1 && rowCells <= G.cols && ColourlessCells(cells[..rowCells]) is null
+                    && (cells[..rowCells].ContainsAnyExcept('-') || separator.Trim().Contains(' ')))
+                {
+                    // Any text may separate levels, but one line too few or too many shifts every
+                    // level after it without an error; a separator that reads as a full row shows where.
+                    // A line of dashes alone ("--------") is a separator a designer may well choose.
+                    problems.Add(new LevelProblem(line, LevelProblemSeverity.Warning, LevelText.LevelName(levelIndex - 1)
+                        + ": the separator line after its rows reads as a board row of " + rowCells.ToString(CultureInfo.InvariantCulture)
+                        + " cells; a separator line may be missing, or a row line be one too many, above it"));
+                }
             }
         }
         finally
         {
             reader.Close();
+        }
+        if (levelIndex == 0 && problems.Count == 0)
+        {
+            // An empty text loads as no levels at all: the map is empty and nothing can be played.
+            problems.Add(new LevelProblem(1, LevelProblemSeverity.Warning, "the text is empty: it holds no level"));
         }
         return new LevelCheck(problems, levelIndex);
     }

@@ -80,6 +80,8 @@ public partial class BubbleManager : PlayController
         string number = (Utils.levelSelect + 1).ToString(CultureInfo.InvariantCulture);
         string reason = LevelLoadProblem is not null
             ? "Level " + number + " could not be read:\n" + LevelLoadProblem
+            : count == 0
+                ? "The level file holds no level."
             : Utils.levelSelect >= count
                 ? "You have played all " + count.ToString(CultureInfo.InvariantCulture) + " levels!\nMore are on the way."
                 : "Level " + number + " has no bubbles to play.";

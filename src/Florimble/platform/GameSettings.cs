@@ -56,14 +56,20 @@ public sealed record GameSettings
         {
             return Defaults;
         }
-        string text;
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(path);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             warn($"settings: {path}: cannot be read ({e.Message}); every setting keeps its default");
+            return Defaults;
+        }
+        string? text = SettingsText.Decode(bytes, out int badLine);
+        if (text is null)
+        {
+            warn($"settings: {path}: not a valid TOML file (line {badLine.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not UTF-8 text); every setting keeps its default");
             return Defaults;
         }
         return Parse(text, path, warn);
@@ -78,8 +84,7 @@ public sealed record GameSettings
         }
         catch (TomlException e)
         {
-            string reason = e.Message.Split('\n', 2)[0].Trim();
-            warn($"settings: {path}: not a valid TOML file ({reason}); every setting keeps its default");
+            warn($"settings: {path}: not a valid TOML file ({SettingsText.Reason(e, text)}); every setting keeps its default");
             return Defaults;
         }
         var reader = new Reader(root, path, warn);
@@ -124,7 +129,7 @@ public sealed record GameSettings
             {
                 if (!_known.TryGetValue(entry.Key, out string[]? keys))
                 {
-                    _warn($"settings: {_path}: unknown key {entry.Key}; ignored");
+                    _warn($"settings: {_path}: unknown key {SettingsText.Key(entry.Key)}; ignored");
                     continue;
                 }
                 if (entry.Value is not TomlTable table)
@@ -137,7 +142,7 @@ public sealed record GameSettings
                 {
                     if (Array.IndexOf(keys, inner.Key) < 0)
                     {
-                        _warn($"settings: {_path}: unknown key [{entry.Key}] {inner.Key}; ignored");
+                        _warn($"settings: {_path}: unknown key [{entry.Key}] {SettingsText.Key(inner.Key)}; ignored");
                     }
                 }
             }
