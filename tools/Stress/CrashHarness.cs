@@ -41,20 +41,11 @@ public static class CrashHarness
 
     private const string Usage = "usage: Stress crash [--kills N (1000)] [--seed N (1)] [--workers N] [--strace-share PERCENT (40)]";
 
-    public static int Run(string[] args) => SaveArgs.Guard(Usage, () => Start(args));
+    public static int Run(string[] args) =>
+        args.Length > 0 && args[0] == SaveWriter.Command ? SaveWriter.Run(args[1..]) : HarnessArgs.Run(args, Usage, Start);
 
-    private static int Start(string[] args)
+    private static int Start(HarnessArgs options)
     {
-        if (args.Length > 0 && args[0] == SaveWriter.Command)
-        {
-            return SaveWriter.Run(args[1..]);
-        }
-        var options = new SaveArgs(args);
-        if (options.Flag("--help"))
-        {
-            Console.Error.WriteLine(Usage);
-            return 0;
-        }
         int kills = options.Int("--kills", 1000);
         int seed = options.Int("--seed", 1);
         int workers = options.Int("--workers", Math.Clamp(Environment.ProcessorCount / 2, 1, 8));

@@ -8,22 +8,27 @@ namespace Stress;
 /// </summary>
 public static class DamageHarness
 {
+    private const string Usage =
+        "usage: Stress damage [--seed N] [--flips N] [--process]\n"
+        + "  --flips N   seeded bit flips in the header and as many in the pages (default 8)\n"
+        + "  --process   one game process per case";
+
     public static int Run(string[] args)
     {
         if (args.Length == 2 && args[0] == KilledWriter.Option)
         {
             return KilledWriter.WriteAndWait(args[1]);
         }
-        var options = new HarnessOptions(args, "damage", "[--seed N] [--flips N] [--process]",
-            "--flips N: seeded bit flips in the header and as many in the pages (default 8); --process: one game process per case",
-            "--seed", "--flips");
-        if (options.Exit is int exit)
-        {
-            return exit;
-        }
+        return HarnessArgs.Run(args, Usage, Start);
+    }
+
+    private static int Start(HarnessArgs options)
+    {
         int seed = options.Int("--seed", 1);
         int flips = options.Int("--flips", 8);
-        var runner = new GameRunner(options.Flag("--process") ? GameRunner.BuiltProgram : null, TimeSpan.FromSeconds(60));
+        bool process = options.Flag("--process");
+        options.EnsureAllUsed();
+        var runner = new GameRunner(process ? GameRunner.BuiltProgram : null, TimeSpan.FromSeconds(60));
         IReadOnlyList<DamageCase> cases = StoreDamage.Cases(seed, flips);
         Console.WriteLine($"damage: {cases.Count} cases, seed {seed}, game {runner.Mode}");
         int failed = 0;

@@ -48,16 +48,10 @@ public static class IoFaultHarness
 
     private const string Usage = "usage: Stress iofaults [--rounds N (20)] [--seed N (1)]";
 
-    public static int Run(string[] args) => SaveArgs.Guard(Usage, () => Start(args));
+    public static int Run(string[] args) => HarnessArgs.Run(args, Usage, Start);
 
-    private static int Start(string[] args)
+    private static int Start(HarnessArgs options)
     {
-        var options = new SaveArgs(args);
-        if (options.Flag("--help"))
-        {
-            Console.Error.WriteLine(Usage);
-            return 0;
-        }
         int rounds = options.Int("--rounds", 20);
         int seed = options.Int("--seed", 1);
         options.EnsureAllUsed();

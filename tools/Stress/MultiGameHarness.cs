@@ -40,16 +40,10 @@ public static class MultiGameHarness
 
     private const string Usage = "usage: Stress multi [--rounds N (10)] [--frames N (1000)] [--frame-ms N (2)] [--seed N (1)]";
 
-    public static int Run(string[] args) => SaveArgs.Guard(Usage, () => Start(args));
+    public static int Run(string[] args) => HarnessArgs.Run(args, Usage, Start);
 
-    private static int Start(string[] args)
+    private static int Start(HarnessArgs options)
     {
-        var options = new SaveArgs(args);
-        if (options.Flag("--help"))
-        {
-            Console.Error.WriteLine(Usage);
-            return 0;
-        }
         int rounds = options.Int("--rounds", 10);
         int frames = options.Int("--frames", 1000);
         int frameMs = options.Int("--frame-ms", 2);

@@ -7,23 +7,28 @@ namespace Stress;
 /// </summary>
 public static class MutationHarness
 {
-    public static int Run(string[] args)
+    private const string Usage =
+        "usage: Stress mutate [--seed N] [--settings N] [--levels N] [--game N] [--process]\n"
+        + "  --settings/--levels N  files of each kind (default 10000)\n"
+        + "  --game N               files of each kind also played in the game (default 200)\n"
+        + "  --process              play those in a game process of their own";
+
+    public static int Run(string[] args) => HarnessArgs.Run(args, Usage, Start);
+
+    private static int Start(HarnessArgs options)
     {
-        var options = new HarnessOptions(args, "mutate", "[--seed N] [--settings N] [--levels N] [--game N] [--process]",
-            "--settings/--levels N: files of each kind (default 10000); --game N: files of each kind also played in the game (default 200); "
-            + "--process: play those in a game process of their own",
-            "--seed", "--settings", "--levels", "--game");
-        if (options.Exit is int exit)
-        {
-            return exit;
-        }
         int seed = options.Int("--seed", 1);
-        var runner = new GameRunner(options.Flag("--process") ? GameRunner.BuiltProgram : null, TimeSpan.FromSeconds(60));
+        int settingsCount = options.Int("--settings", 10_000);
+        int levelsCount = options.Int("--levels", 10_000);
+        int played = options.Int("--game", 200);
+        bool process = options.Flag("--process");
+        options.EnsureAllUsed();
+        var runner = new GameRunner(process ? GameRunner.BuiltProgram : null, TimeSpan.FromSeconds(60));
         string scratch = Directory.CreateTempSubdirectory("florimble-mutate-").FullName;
         try
         {
-            MutationTally settings = MutationRuns.Settings(seed, options.Int("--settings", 10_000), options.Int("--game", 200), runner, scratch, Report);
-            MutationTally levels = MutationRuns.Levels(seed, options.Int("--levels", 10_000), options.Int("--game", 200), runner, scratch, Report);
+            MutationTally settings = MutationRuns.Settings(seed, settingsCount, played, runner, scratch, Report);
+            MutationTally levels = MutationRuns.Levels(seed, levelsCount, played, runner, scratch, Report);
             Console.WriteLine(settings.Summary("settings files"));
             Console.WriteLine(levels.Summary("level files"));
             return settings.Passed && levels.Passed ? 0 : 1;

@@ -28,17 +28,18 @@ public static class SaveWriter
 
     private const string Usage = "usage: Stress crash writer DIR [--writer K] [--start N] [--frames N] [--frame-ms N] [--stdin]";
 
-    public static int Run(string[] args) => SaveArgs.Guard(Usage, () => Start(args));
-
-    private static int Start(string[] args)
+    public static int Run(string[] args)
     {
         if (args.Length == 0)
         {
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        var options = new SaveArgs(args[1..]);
-        string dir = args[0];
+        return HarnessArgs.Run(args[1..], Usage, options => Start(args[0], options));
+    }
+
+    private static int Start(string dir, HarnessArgs options)
+    {
         int writer = options.Int("--writer", 0);
         long frames = options.Int("--frames", 0);
         int pause = options.Int("--frame-ms", 0);

@@ -17,23 +17,25 @@ public static class SoakHarness
         + "  --seed S      seed of the game and the bot (default 1)\n"
         + "  --long-runs   arcade: aim every shot and never give up, for runs as long as the field holds";
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => HarnessArgs.Run(args, Usage, Start);
+
+    private static int Start(HarnessArgs o)
     {
-        Options o = Options.Parse(args, ["--minutes", "--mode", "--seed"], ["--long-runs", "--help"]);
-        long minutes = o.Number("--minutes", 60);
-        long seed = o.Number("--seed", 1, 0);
+        int minutes = (int)o.Long("--minutes", 60, 1, 100000);
+        int seed = o.Int("--seed", 1);
         string mode = o.Text("--mode") ?? "both";
-        if (o.Has("--help") || o.Error is not null || mode is not ("arcade" or "levels" or "both") || minutes > 100000 || seed > int.MaxValue)
+        bool longRuns = o.Flag("--long-runs");
+        o.EnsureAllUsed();
+        if (mode is not ("arcade" or "levels" or "both"))
         {
-            (o.Error is null && o.Has("--help") ? Console.Out : Console.Error).WriteLine((o.Error is null ? "" : "soak: " + o.Error + "\n") + Usage);
-            return o.Error is null && o.Has("--help") ? 0 : 2;
+            throw HarnessArgs.Bad($"--mode is arcade, levels or both, not '{mode}'");
         }
         bool passed = true;
         foreach (bool arcade in new[] { true, false })
         {
             if (mode == "both" || (mode == "arcade") == arcade)
             {
-                passed &= Soak(arcade, (int)minutes, (int)seed, o.Has("--long-runs"));
+                passed &= Soak(arcade, minutes, seed, longRuns);
             }
         }
         return passed ? 0 : 1;

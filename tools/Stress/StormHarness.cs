@@ -22,31 +22,33 @@ public static class StormHarness
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => HarnessArgs.Run(args, Usage, Start);
+
+    private static int Start(HarnessArgs o)
     {
-        Options o = Options.Parse(args, ["--seeds", "--first", "--seed", "--frames", "--jobs", "--levels"], ["--easy", "--sqlite", "--help"]);
-        long frames = o.Number("--frames", 50000);
-        long first = o.Number("--seed", o.Number("--first", 1, 0), 0);
-        long seeds = o.Has("--seed") ? 1 : o.Number("--seeds", 100);
-        long jobs = Math.Min(o.Number("--jobs", 1), seeds);
+        long frames = o.Long("--frames", 50000, 1);
+        bool replay = o.Text("--seed") is not null;
+        long first = o.Long("--seed", o.Long("--first", 1), 0, int.MaxValue);
+        long seeds = replay ? 1 : o.Long("--seeds", 100, 1, int.MaxValue - first);
+        long jobs = Math.Min(o.Long("--jobs", 1, 1), seeds);
         string? levels = o.Text("--levels");
-        if (o.Has("--help") || o.Error is not null || (levels is not null && o.Has("--easy")) || first + seeds > int.MaxValue)
+        bool easySet = o.Flag("--easy");
+        bool sqlite = o.Flag("--sqlite");
+        o.EnsureAllUsed();
+        if (levels is not null && easySet)
         {
-            (o.Error is null && o.Has("--help") ? Console.Out : Console.Error).WriteLine((o.Error is null ? "" : "storm: " + o.Error + "\n") + Usage);
-            return o.Error is null && o.Has("--help") ? 0 : 2;
+            throw HarnessArgs.Bad("--levels and --easy name two level sets; give one");
         }
         if (levels is not null && !File.Exists(levels))
         {
             Console.Error.WriteLine($"storm: no level file {levels}");
             return 2;
         }
-        bool easySet = o.Has("--easy");
         string? easy = easySet && jobs == 1 ? EasyLevels.WriteTemp() : null;
         try
         {
             var clock = Stopwatch.StartNew();
             // Children and replays get --easy itself: the temporary file is this process's own.
-            bool sqlite = o.Has("--sqlite");
             string runArgs = (easySet ? " --easy" : levels is not null ? $" --levels {levels}" : "") + (sqlite ? " --sqlite" : "");
             var totals = new StormTotals();
             if (jobs == 1)
