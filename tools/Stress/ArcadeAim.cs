@@ -38,26 +38,8 @@ internal static class ArcadeAim
         return bestAngle;
     }
 
-    private static Index? Park(ArcadeManager a, float degrees)
-    {
-        float radians = degrees * MathF.PI / 180f;
-        float dx = MathF.Cos(radians);
-        float dy = MathF.Sin(radians);
-        Vector3 p = a.Shooter!.Transform.Position;
-        float x = p.X;
-        float y = p.Y;
-        for (int i = 0; i < 400; i++)
-        {
-            ParkingStateInfo info = a.IsFinalParkingIndex(G.bubbleSpeed, a.collisionEpsilon, x, y, dx, dy, false);
-            (x, y, dx, dy) = (info.x, info.y, info.dx, info.dy);
-            if (info.final)
-            {
-                Index cell = Misc.PositionToIndex(a.BoundRect, new Vector3(x, y, 0f));
-                return a.IsIndexValid(cell) ? cell : null;
-            }
-        }
-        return null;
-    }
+    private static Index? Park(ArcadeManager a, float degrees) =>
+        a.TrialFlightEnd(degrees) is Vector3 end && Misc.PositionToIndex(a.BoundRect, end) is Index cell && a.IsIndexValid(cell) ? cell : null;
 
     private static float Score(BubbleGridOpen grid, Index cell, Bubble.Type colour)
     {

@@ -87,6 +87,32 @@ public abstract partial class PlayController : Component, IFrameUpdate
     /// <summary>Parks the shooter in the cell of the position and resolves the shot.</summary>
     public abstract void ParkBubble(Vector3 currentPosition);
 
+    /// <summary>
+    /// Where a shot fired from the shooter at <paramref name="angle"/> degrees would park, flown
+    /// with the real flight step and no sound, without moving anything; null when it does not park
+    /// within <paramref name="steps"/> steps. A look-ahead sets isLose first, so that the step's own
+    /// loss report does not happen.
+    /// </summary>
+    internal Vector3? TrialFlightEnd(float angle, int steps = 400)
+    {
+        float radians = angle * MathF.PI / 180f;
+        float dx = MathF.Cos(radians);
+        float dy = MathF.Sin(radians);
+        Vector3 p = _shooter!.Transform.Position;
+        float x = p.X;
+        float y = p.Y;
+        for (int i = 0; i < steps; i++)
+        {
+            ParkingStateInfo info = IsFinalParkingIndex(G.bubbleSpeed, collisionEpsilon, x, y, dx, dy, false);
+            (x, y, dx, dy) = (info.x, info.y, info.dx, info.dy);
+            if (info.final)
+            {
+                return new Vector3(x, y, 0f);
+            }
+        }
+        return null;
+    }
+
     /// <summary>Moves the flying shooter one frame-locked step, or parks it where the step stopped.</summary>
     protected void FlyOneStep()
     {

@@ -71,36 +71,18 @@ internal static class ShotChooser
     /// <summary>The parking cell of a shot at <paramref name="angle"/>, or null when the shot would lose or not park.</summary>
     internal static Index? Park(BubbleManager m, float angle)
     {
-        float radians = angle * MathF.PI / 180f;
-        float dx = MathF.Cos(radians);
-        float dy = MathF.Sin(radians);
-        Vector3 p = m.Shooter!.Transform.Position;
-        float x = p.X;
-        float y = p.Y;
         // The flight step reports a loss itself when a shot meets the floor row; during the
         // look-ahead that report must not happen, and the flag makes it a no-op.
         bool wasLost = m.isLose;
         m.isLose = true;
         try
         {
-            for (int i = 0; i < 400; i++)
+            if (m.TrialFlightEnd(angle) is not Vector3 end)
             {
-                ParkingStateInfo info = m.IsFinalParkingIndex(G.bubbleSpeed, m.collisionEpsilon, x, y, dx, dy, false);
-                dx = info.dx;
-                dy = info.dy;
-                x = info.x;
-                y = info.y;
-                if (info.final)
-                {
-                    Index cell = Misc.PositionToIndex(m.BoundRect, new Vector3(x, y, 0f));
-                    if (!HexSearch.IsInside(cell, G.rows) || m.Grid.Get(cell) is not null || cell.row + m.CompressorLevel >= G.rows)
-                    {
-                        return null;
-                    }
-                    return cell;
-                }
+                return null;
             }
-            return null;
+            Index cell = Misc.PositionToIndex(m.BoundRect, end);
+            return !HexSearch.IsInside(cell, G.rows) || m.Grid.Get(cell) is not null || cell.row + m.CompressorLevel >= G.rows ? null : cell;
         }
         finally
         {
