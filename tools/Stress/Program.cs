@@ -1,6 +1,7 @@
 using Stress;
 
-// Harnesses that put the game under faults, load and bad input (see RELIABILITY.md).
+// Harnesses that put the game under faults, load and bad input (see RELIABILITY.md):
+// Saves/ (crash, iofaults, multi), Files/ (damage, mutate), Play/ (storm, soak).
 // Each takes its own options after its name; "Stress NAME --help" tells them.
 var harnesses = new (string Name, string What, Func<string[], int> Run)[]
 {
