@@ -36,6 +36,12 @@ public sealed class FocusNavigator
     /// <summary>Controls on lower layers never take the focus (the play scenes keep their buttons over the board out of it).</summary>
     public int minimumLayer { get; set; }
 
+    /// <summary>
+    /// Where a screen would have the focus start when the player has left it nowhere on that layer
+    /// (the level map: the level that Continue would play); ignored while it is not a candidate.
+    /// </summary>
+    public UIControl? preferredFocus { get; set; }
+
     /// <summary>The focused control, or null when no control can take the focus.</summary>
     public UIControl? Focused => _focused;
 
@@ -235,12 +241,13 @@ public sealed class FocusNavigator
         }
     }
 
-    /// <summary>Where the focus goes on a layer: where the player left it, else the first in sight.</summary>
+    /// <summary>Where the focus goes on a layer: where the player left it, else the screen's preferred control, else the first in sight.</summary>
     private UIControl DefaultFocus()
     {
         Order();
         UIControl? before = _remembered.TryGetValue(_layer, out UIControl? r) && IndexOf(r) >= 0 ? r : null;
-        return before ?? FirstInView();
+        UIControl? preferred = preferredFocus is UIControl p && IndexOf(p) >= 0 ? p : null;
+        return before ?? preferred ?? FirstInView();
     }
 
     /// <summary>The first in reading order that is in sight, so that a scrolled view is not thrown back to its top.</summary>

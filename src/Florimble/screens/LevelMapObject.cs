@@ -22,6 +22,11 @@ public class LevelMapObject : Component
             txtLevel.text = (_level + 1).ToString(CultureInfo.InvariantCulture);
         }
         int s = DataGame.GetStateLevel(_level);
+        if (_level == DataGame.getI_PlayPref(DataGame.levelmax) - 1 && SceneObject.GetComponent<Button>() is Button button)
+        {
+            // From the keyboard the map starts where Continue would play, not on level 1.
+            Engine.Focus.preferredFocus = button;
+        }
         Florimble.Engine.Rendering.Color[] colours = panelLevelMap?.lstColor ?? [];
         if (s != 0)
         {

@@ -75,6 +75,20 @@ public sealed class FocusNavigatorTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Tab", "D")] // the screen's choice comes before reading order
+    [InlineData("Tab Tab", "E")]
+    [InlineData("Tab Up", "B")]
+    public void A_preferred_control_takes_the_first_focus_until_the_player_moves_it(string strokes, string focused)
+    {
+        SixButtons();
+        E.Focus.preferredFocus = E.FindObjectsOfType<Button>().Single(b => b.SceneObject.Name == "D");
+
+        _keys.Strokes(strokes);
+
+        Assert.Equal(focused, Focused);
+    }
+
+    [Theory]
     [InlineData("not interactable")]
     [InlineData("kept from the keyboard")] // as the advertising banner is
     [InlineData("switched off")]
