@@ -88,6 +88,14 @@ public class UIGameStart : Component, IFrameUpdate
             DataGame.setI_PlayPref(DataGame.KeyOfLevel(0), 1);
         }
         int counter = DataGame.getI_PlayPref(DataGame.levelmax);
+        // Play never raises the counter past maxlevel + 1; a larger stored value (another
+        // program's, or a hand-edited store) would write that many keys in one frame and hang.
+        int reachable = Constrains.maxlevel + 1;
+        if (counter > reachable)
+        {
+            Engine.Log.Warning($"levelmax {counter.ToString(CultureInfo.InvariantCulture)} is beyond what play can reach; only the first {reachable.ToString(CultureInfo.InvariantCulture)} levels are opened");
+            counter = reachable;
+        }
         for (int i = 0; i < counter; i++)
         {
             if (DataGame.GetStateLevel(i) == 0)

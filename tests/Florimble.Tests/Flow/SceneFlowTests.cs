@@ -34,6 +34,19 @@ public sealed class SceneFlowTests : IDisposable
         Assert.Equal(stored, _run.List());
     }
 
+    [Fact]
+    public void A_stored_counter_beyond_what_play_reaches_opens_only_the_reachable_levels_instead_of_hanging()
+    {
+        // A counter of two billion once made the start screen write a key for every level below it in one frame.
+        _run.Store(int.MaxValue);
+
+        (int exit, string log) = _run.Play("wait 3\nexpect-log is beyond what play can reach\nwait 5\nexpect-scene GameLevel\n", FlowRun.Repeat(FlowRun.Won, 5));
+
+        Assert.True(exit == 0, log);
+        string[] opened = _run.List().Split('\n').Where(l => l.StartsWith("level", StringComparison.Ordinal) && !l.StartsWith("levelmax", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(Constrains.maxlevel + 1, opened.Length);
+    }
+
     [Theory]
     [InlineData(1, 0, 2)]
     [InlineData(3, 2, 4)]
