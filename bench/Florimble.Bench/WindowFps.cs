@@ -47,12 +47,12 @@ internal static class WindowFps
                 $"level scene at {Width}x{Height}: {BubbleManager.istance!.Grid.Count} bubbles on the board; per frame {list.Sprites} world sprites, {list.Images} screen images ({list.Shapes} plain shapes), {list.Texts} texts of {list.Glyphs} glyphs; target {(target > 0 ? target.ToString(CultureInfo.InvariantCulture) : "none")} fps"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{rounds} rounds of a {seconds:F1} s turn each, game then bare loop, in one window, after {warmup:F1} s of warm-up of each"));
-            var session = new Session(engine, list, seconds, rounds, warmup, pictureFolder, fullscreen);
+            var run = new FpsRun(engine, list, seconds, rounds, warmup, pictureFolder, fullscreen);
             int collections = GC.CollectionCount(0);
-            session.Run();
+            run.Run();
             collections = GC.CollectionCount(0) - collections;
-            List<Measure> game = session.Game;
-            List<Measure> bare = session.Bare;
+            List<Measure> game = run.Game;
+            List<Measure> bare = run.Bare;
             for (int i = 0; i < game.Count; i++)
             {
                 Measure g = game[i];
@@ -98,7 +98,7 @@ internal static class WindowFps
     /// event, before the game presents its next frame), and the game's next turn starts counting
     /// one frame later, so that no turn is charged with the other's present.
     /// </summary>
-    private sealed class Session(GameEngine engine, DrawList list, double seconds, int rounds, double warmup, string? pictureFolder, bool fullscreen)
+    private sealed class FpsRun(GameEngine engine, DrawList list, double seconds, int rounds, double warmup, string? pictureFolder, bool fullscreen)
     {
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private readonly FrameProbe _probe = new();

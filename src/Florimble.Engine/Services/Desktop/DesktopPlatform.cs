@@ -128,7 +128,7 @@ public sealed class NoUrlOpener : IUrlOpener
     }
 }
 
-/// <summary>The first clipboard tool found on the PATH for the session (wl-copy, xclip, xsel), the text on its standard input.</summary>
+/// <summary>The first clipboard tool found on the PATH (wl-copy, xclip, xsel), the text on its standard input.</summary>
 public sealed class SystemClipboard : IClipboard
 {
     public bool TryCopy(string text, out string tool)
