@@ -229,15 +229,19 @@ public sealed class FocusNavigator
             _focused = null;
             return;
         }
-        if (_focused is not null && IndexOf(_focused) >= 0)
+        // A focus the player chose stays while it can. Until then it is the screen's default, taken
+        // again every frame: a panel sliding in passes under the banner, a list fills one a frame.
+        if (_chosen && _focused is not null && IndexOf(_focused) >= 0)
         {
             return;
         }
-        _focused = DefaultFocus();
+        UIControl next = DefaultFocus();
+        bool moved = !ReferenceEquals(next, _focused);
+        _focused = next;
         _chosen = false;
-        if (RingShown)
+        if (RingShown && moved)
         {
-            FocusScroll.IntoView(_focused, FocusRing.Reach);
+            FocusScroll.IntoView(next, FocusRing.Reach);
         }
     }
 

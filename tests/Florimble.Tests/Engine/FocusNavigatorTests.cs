@@ -74,6 +74,29 @@ public sealed class FocusNavigatorTests : IDisposable
         Assert.True(E.Focus.RingShown);
     }
 
+    [Fact]
+    public void Until_the_player_moves_it_the_focus_follows_the_screen_as_it_settles()
+    {
+        // A win panel sliding in under the banner kept the focus on its second button for good.
+        SixButtons();
+        _keys.Strokes("Tab");
+        Add("Next", 270, 900, layer: 5);
+        Add("Menu", 270, 700, layer: 5);
+        SceneObject banner = E.CreateObject("Banner");
+        banner.Position = new Vector3(270, 900, 0f);
+        Image strip = banner.AddComponent<Image>();
+        strip.size = new Vector2(540, 100);
+        strip.layer = 900;
+        _t.RunFrames(1);
+        Assert.Equal("Menu", Focused);
+
+        banner.SetActive(false);
+        _t.RunFrames(1);
+
+        Assert.Equal("Next", Focused);
+        Assert.True(E.Focus.RingShown);
+    }
+
     [Theory]
     [InlineData("Tab", "D")] // the screen's choice comes before reading order
     [InlineData("Tab Tab", "E")]
