@@ -50,7 +50,9 @@ public static class WindowHost
     /// </summary>
     public static int Run(GameEngine engine, RunLoop loop, ScriptRunner? script, WindowOptions options, TextWriter stderr)
     {
-        if (DisplayCheck.Problem(options.Environment) is string problem)
+        // Held to the end of the run, so that the library's own connection never meets a server resetting itself.
+        using DisplayCheck.Connection display = DisplayCheck.Connect(options.Environment);
+        if (display.Problem is string problem)
         {
             stderr.WriteLine("florimble: " + problem);
             return ExitCodes.BadArguments;

@@ -50,7 +50,10 @@ public static class GameLaunch
     /// <summary>Runs the game; returns the exit code. <paramref name="configure"/> may add scenes (tests do).</summary>
     public static int Run(LaunchOptions options, TextWriter stderr, Action<GameEngine>? configure = null)
     {
-        if (!options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is string noDisplay)
+        // Held to the end of the run: a virtual X server that lost its last client would reset itself
+        // while the game starts, and a window opened during the reset fails.
+        using DisplayCheck.Connection? display = options.Headless ? null : DisplayCheck.Connect(Environment.GetEnvironmentVariable);
+        if (display?.Problem is string noDisplay)
         {
             stderr.WriteLine("florimble: " + noDisplay);
             return ExitCodes.BadArguments;
