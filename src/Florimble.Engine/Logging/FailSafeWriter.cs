@@ -22,93 +22,20 @@ public sealed class FailSafeWriter : TextWriter
         CoreNewLine = inner.NewLine.ToCharArray();
     }
 
-    /// <summary>True once a write has failed: nothing more is written.</summary>
-    public bool Failed => _failed;
-
     public override Encoding Encoding => _inner.Encoding;
 
-    public override void Write(char value)
-    {
-        if (_failed)
-        {
-            return;
-        }
-        try
-        {
-            _inner.Write(value);
-        }
-        catch (Exception e) when (IsWriteFailure(e))
-        {
-            Fail(e);
-        }
-    }
+    public override void Write(char value) => Guard(value, static (w, v) => w.Write(v));
 
-    public override void Write(string? value)
-    {
-        if (_failed)
-        {
-            return;
-        }
-        try
-        {
-            _inner.Write(value);
-        }
-        catch (Exception e) when (IsWriteFailure(e))
-        {
-            Fail(e);
-        }
-    }
+    public override void Write(string? value) => Guard(value, static (w, v) => w.Write(v));
 
     public override void Write(char[] buffer, int index, int count) => Write(buffer.AsSpan(index, count));
 
-    public override void Write(ReadOnlySpan<char> buffer)
-    {
-        if (_failed)
-        {
-            return;
-        }
-        try
-        {
-            _inner.Write(buffer);
-        }
-        catch (Exception e) when (IsWriteFailure(e))
-        {
-            Fail(e);
-        }
-    }
+    public override void Write(ReadOnlySpan<char> buffer) => Guard(buffer, static (w, v) => w.Write(v));
 
     // A line goes to the inner writer whole, so an inner writer shared with others keeps it together.
-    public override void WriteLine(string? value)
-    {
-        if (_failed)
-        {
-            return;
-        }
-        try
-        {
-            _inner.WriteLine(value);
-        }
-        catch (Exception e) when (IsWriteFailure(e))
-        {
-            Fail(e);
-        }
-    }
+    public override void WriteLine(string? value) => Guard(value, static (w, v) => w.WriteLine(v));
 
-    public override void Flush()
-    {
-        if (_failed)
-        {
-            return;
-        }
-        try
-        {
-            _inner.Flush();
-        }
-        catch (Exception e) when (IsWriteFailure(e))
-        {
-            Fail(e);
-        }
-    }
+    public override void Flush() => Guard(0, static (w, _) => w.Flush());
 
     protected override void Dispose(bool disposing)
     {
@@ -128,6 +55,23 @@ public sealed class FailSafeWriter : TextWriter
             }
         }
         base.Dispose(disposing);
+    }
+
+    private void Guard<T>(T value, Action<TextWriter, T> write)
+        where T : allows ref struct
+    {
+        if (_failed)
+        {
+            return;
+        }
+        try
+        {
+            write(_inner, value);
+        }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+            Fail(e);
+        }
     }
 
     private void Fail(Exception e)
