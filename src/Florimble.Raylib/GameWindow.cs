@@ -80,13 +80,18 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
-    /// <summary>Opens the window at the game's screen size; null when the display refuses it.</summary>
-    public static GameWindow? Open(GameEngine engine, ScriptRunner? script, WindowOptions options)
+    /// <summary>
+    /// Opens the window at the game's screen size; null when the display refuses it. A failure that
+    /// the library would not survive ends the process through <paramref name="library"/> instead.
+    /// </summary>
+    public static GameWindow? Open(GameEngine engine, ScriptRunner? script, WindowOptions options, LibraryLog library)
     {
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         // Vsync stays off: the frame rate is the game's target, paced by the library.
         Rl.SetConfigFlags(options.Multisampling ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        library.Opening = true;
         Rl.InitWindow(engine.Input.ScreenWidth, engine.Input.ScreenHeight, Title);
+        library.Opening = false;
         if (!Rl.IsWindowReady())
         {
             return null;

@@ -50,12 +50,15 @@ public static class WindowHost
     /// </summary>
     public static int Run(GameEngine engine, RunLoop loop, ScriptRunner? script, WindowOptions options, TextWriter stderr)
     {
-        if (DisplayCheck.Problem(options.Environment) is string problem)
+        // Held to the end of the run, so that the library's own connection never meets a server resetting itself.
+        using DisplayCheck.Connection display = DisplayCheck.Connect(options.Environment);
+        if (display.Problem is string problem)
         {
             stderr.WriteLine("florimble: " + problem);
             return ExitCodes.BadArguments;
         }
-        using GameWindow? window = GameWindow.Open(engine, script, options);
+        using var library = new LibraryLog(engine.Log, Refusal(engine, stderr));
+        using GameWindow? window = GameWindow.Open(engine, script, options, library);
         if (window is null)
         {
             stderr.WriteLine("florimble: the window could not be opened on this display; use --headless to run without one");
@@ -64,6 +67,18 @@ public static class WindowHost
         RunFrames(window, loop);
         return loop.ExitCode ?? ExitCodes.Done;
     }
+
+    /// <summary>
+    /// Says why there is no window and ends the process: the library, once it failed to make its
+    /// window or context, dies of a segmentation fault as soon as it is returned to.
+    /// </summary>
+    private static Action<string> Refusal(GameEngine engine, TextWriter stderr) => problem =>
+    {
+        stderr.WriteLine("florimble: " + problem);
+        // What the game queued for the store is saved before the process ends here.
+        engine.Preferences.Dispose();
+        Environment.Exit(ExitCodes.BadArguments);
+    };
 
     // Small on purpose: a long method holding the loop was compiled again mid-run and stalled a frame.
     private static void RunFrames(GameWindow window, RunLoop loop)

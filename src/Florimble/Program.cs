@@ -3,13 +3,15 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Hosting;
+using Florimble.Engine.Logging;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
 #pragma warning disable RS0030 // The process entry point is the one place that hands the console in.
-        return CommandLine.Run(args, Console.Out, Console.Error);
+        // A closed standard error (2>&-) ends the messages, not the game.
+        return CommandLine.Run(args, Console.Out, new FailSafeWriter(Console.Error));
 #pragma warning restore RS0030
     }
 }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text.RegularExpressions;
 using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Hosting;
@@ -49,7 +50,10 @@ public static class GameLaunch
     /// <summary>Runs the game; returns the exit code. <paramref name="configure"/> may add scenes (tests do).</summary>
     public static int Run(LaunchOptions options, TextWriter stderr, Action<GameEngine>? configure = null)
     {
-        if (!options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is string noDisplay)
+        // Held to the end of the run: a virtual X server that lost its last client would reset itself
+        // while the game starts, and a window opened during the reset fails.
+        using DisplayCheck.Connection? display = options.Headless ? null : DisplayCheck.Connect(Environment.GetEnvironmentVariable);
+        if (display?.Problem is string noDisplay)
         {
             stderr.WriteLine("florimble: " + noDisplay);
             return ExitCodes.BadArguments;
@@ -75,21 +79,23 @@ public static class GameLaunch
                 return ExitCodes.BadArguments;
             }
         }
-        StreamWriter? logFile = null;
+        TextWriter? logFile = null;
         if (options.LogFile is not null)
         {
             try
             {
-                logFile = new StreamWriter(options.LogFile, append: false);
+                logFile = KeepGoing(new StreamWriter(options.LogFile, append: false), options.LogFile, stderr);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                stderr.WriteLine($"florimble: cannot write the log file {options.LogFile}: {e.Message}");
+                stderr.WriteLine($"florimble: cannot write the log file {options.LogFile}: {WhyNot(options.LogFile, e)}");
                 return ExitCodes.BadArguments;
             }
         }
         string stateDir = options.StateDir ?? StateFolder.Default();
-        StreamWriter? stateLog = options.Headless ? null : StateFolder.OpenLog(stateDir, stderr);
+        TextWriter? stateLog = options.Headless ? null : StateFolder.OpenLog(stateDir, stderr) is StreamWriter s
+            ? KeepGoing(s, Path.Combine(stateDir, StateFolder.LogName), stderr)
+            : null;
         try
         {
             // A state folder that cannot be written has had its one line on stderr; the window leaves it alone too.
@@ -103,14 +109,14 @@ public static class GameLaunch
         }
     }
 
-    private static int RunEngine(LaunchOptions options, List<ScriptCommand>? commands, TextWriter stderr, StreamWriter?[] logFiles, string? placementFile, Action<GameEngine>? configure)
+    private static int RunEngine(LaunchOptions options, List<ScriptCommand>? commands, TextWriter stderr, TextWriter?[] logFiles, string? placementFile, Action<GameEngine>? configure)
     {
         // A launch starts every run-time global, singleton and pick memory afresh.
         ProcessStatics.ResetAll();
         ulong seed = options.Seed ?? (ulong)RandomNumberGenerator.GetInt32(int.MaxValue);
         var runLog = new MemoryLogSink();
         var sinks = new List<ILogSink> { new TextLogSink(stderr), runLog };
-        foreach (StreamWriter? file in logFiles)
+        foreach (TextWriter? file in logFiles)
         {
             if (file is not null)
             {
@@ -200,9 +206,43 @@ public static class GameLaunch
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return $"cannot read the {what} {path}: {e.Message}";
+            return $"cannot read the {what} {path}: {WhyNot(path, e)}";
         }
     }
+
+    /// <summary>Why a file named on the command line cannot be opened, in the player's words where the system's are unclear.</summary>
+    private static string WhyNot(string path, Exception e)
+    {
+        if (path.Length == 0)
+        {
+            return "no file name given";
+        }
+        if (e is ArgumentException)
+        {
+            return e.Message;
+        }
+        if (Directory.Exists(path))
+        {
+            return "it is a folder, not a file";
+        }
+        if (Path.EndsInDirectorySeparator(path))
+        {
+            return "it names a folder (it ends in a slash), not a file";
+        }
+        string? folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+        {
+            return File.Exists(folder) ? $"{folder} is a file, not a folder" : $"the folder {folder} does not exist";
+        }
+        return e.Message;
+    }
+
+    /// <summary>A log file that fails later (a full disk) costs one line on stderr and the log, never the game.</summary>
+    private static FailSafeWriter KeepGoing(StreamWriter file, string path, TextWriter stderr) =>
+        new(file, e => stderr.WriteLine($"florimble: cannot write the log to {path}: {Reason(e)}; playing on without it"));
+
+    // The system's message ends with the file's full path, which the line already names.
+    private static string Reason(Exception e) => Regex.Replace(e.Message, " : '.*'$", "").TrimEnd('.');
 
     /// <summary>The data folder when none is given: $XDG_DATA_HOME/florimble, else ~/.local/share/florimble.</summary>
     public static string DefaultDataDir()

@@ -20,10 +20,11 @@ internal sealed class VirtualDisplay : IDisposable
     /// <summary>The DISPLAY value, as ":N".</summary>
     public string Name { get; }
 
-    public static VirtualDisplay Start(string screen)
+    /// <param name="extra">More of the server's options, as "-extension GLX" to leave OpenGL out.</param>
+    public static VirtualDisplay Start(string screen, params string[] extra)
     {
         var start = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string arg in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" })
+        foreach (string arg in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }.Concat(extra))
         {
             start.ArgumentList.Add(arg);
         }

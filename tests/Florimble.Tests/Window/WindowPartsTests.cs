@@ -57,15 +57,18 @@ public class WindowPartsTests
     [Fact]
     public void The_display_check_says_what_is_missing_before_the_library_can_crash_on_it()
     {
-        Func<string, bool?> answers = _ => true;
-        Func<string, bool?> refuses = _ => false;
-        Func<string, bool?> noLibrary = _ => null;
+        Func<string, DisplayCheck.Answer> answers = _ => DisplayCheck.Answer.Ready;
+        Func<string, DisplayCheck.Answer> refuses = _ => DisplayCheck.Answer.Refused;
+        Func<string, DisplayCheck.Answer> noLibrary = _ => DisplayCheck.Answer.NoX11Library;
 
         Assert.Null(DisplayCheck.Problem(Env(display: ":0"), answers));
         Assert.Contains("DISPLAY is not set", DisplayCheck.Problem(Env(display: ""), answers));
         Assert.Contains("needs XWayland", DisplayCheck.Problem(Env(wayland: "wayland-0"), answers));
         Assert.Contains("cannot open the display :9", DisplayCheck.Problem(Env(display: ":9"), refuses));
         Assert.Contains("libX11", DisplayCheck.Problem(Env(display: ":0"), noLibrary));
+        // Without GLX or an OpenGL library the library's window dies of a segmentation fault.
+        Assert.Contains("display :0 has no GLX extension", DisplayCheck.Problem(Env(display: ":0"), _ => DisplayCheck.Answer.NoGlx));
+        Assert.Contains("install libgl1 and libgl1-mesa-dri", DisplayCheck.Problem(Env(display: ":0"), _ => DisplayCheck.Answer.NoGlLibrary));
     }
 
     [Fact]
