@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Hosting;
 
@@ -61,15 +63,27 @@ public static class WindowHost
             stderr.WriteLine("florimble: the window could not be opened on this display; use --headless to run without one");
             return ExitCodes.BadArguments;
         }
-        RunFrames(window, loop);
+        RunFrames(window, loop, FrameStamps(options.Environment), stderr);
         return loop.ExitCode ?? ExitCodes.Done;
     }
 
+    /// <summary>
+    /// How many of the first drawn frames to follow with a line "frame-shown N CLOCK" on standard
+    /// error (CLOCK the monotonic clock's ticks, which every process of the machine shares), as
+    /// FLORIMBLE_FRAME_STAMPS asks: the start-up benchmark times the game by them.
+    /// </summary>
+    internal static int FrameStamps(Func<string, string?> environment) =>
+        int.TryParse(environment("FLORIMBLE_FRAME_STAMPS"), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;
+
     // Small on purpose: a long method holding the loop was compiled again mid-run and stalled a frame.
-    private static void RunFrames(GameWindow window, RunLoop loop)
+    private static void RunFrames(GameWindow window, RunLoop loop, int stamps, TextWriter stderr)
     {
-        while (window.RunFrame(loop))
+        for (int shown = 1; window.RunFrame(loop); shown++)
         {
+            if (shown <= stamps)
+            {
+                stderr.WriteLine("frame-shown " + shown.ToString(CultureInfo.InvariantCulture) + " " + Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture));
+            }
         }
     }
 }
