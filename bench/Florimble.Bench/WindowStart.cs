@@ -41,6 +41,9 @@ internal static class WindowStart
         string assets = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(game))!, "assets");
         string? font = BareLoop.FontPath();
         string work = Directory.CreateTempSubdirectory("florimble-start-").FullName;
+        // An X server whose last client leaves resets itself, and the next client to connect waits
+        // for that (about 50 ms under Xvfb); a desktop always has clients, so one is held open here.
+        IntPtr display = Native.XOpenDisplay(null);
         try
         {
             // The game's data, state and settings folders live in the work folder, made by the warm-up as a player's first run makes them.
@@ -84,6 +87,10 @@ internal static class WindowStart
         }
         finally
         {
+            if (display != IntPtr.Zero)
+            {
+                _ = Native.XCloseDisplay(display);
+            }
             Directory.Delete(work, recursive: true);
         }
     }
@@ -216,6 +223,12 @@ internal static class WindowStart
 
         [DllImport("libc")]
         public static extern int posix_spawn_file_actions_destroy(IntPtr actions);
+
+        [DllImport("libX11.so.6")]
+        public static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string? name);
+
+        [DllImport("libX11.so.6")]
+        public static extern int XCloseDisplay(IntPtr display);
 
         [DllImport("libc", SetLastError = true)]
         public static extern int wait4(int pid, out int status, int options, out RUsage usage);
