@@ -2,6 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Hosting;
+using Florimble.Raylib.Drawing;
+using Raylib_cs;
+using System.Runtime.ExceptionServices;
+using Rl = Raylib_cs.Raylib;
 
 namespace Florimble.Raylib;
 
@@ -39,6 +43,9 @@ public sealed record WindowOptions
     public Func<string, string?> Environment { get; init; } = System.Environment.GetEnvironmentVariable;
 }
 
+/// <summary>What a window plays: the engine with its first scene loaded, its run loop and its script.</summary>
+public sealed record WindowGame(GameEngine Engine, RunLoop Loop, ScriptRunner? Script);
+
 /// <summary>
 /// Plays the game in a desktop window: draws each frame at the game's screen size and scales it
 /// into the window, plays the audio sources and turns the mouse and keys into the engine's input.
@@ -50,21 +57,86 @@ public static class WindowHost
     /// code. A fault in game code does not end the window's run: make the loop with stopOnFault false.
     /// With no display it writes one line to <paramref name="stderr"/> and returns 2 at once.
     /// </summary>
-    public static int Run(GameEngine engine, RunLoop loop, ScriptRunner? script, WindowOptions options, TextWriter stderr)
+    public static int Run(GameEngine engine, RunLoop loop, ScriptRunner? script, WindowOptions options, TextWriter stderr) =>
+        Run(engine.Input.ScreenWidth, engine.Input.ScreenHeight, engine.Resources.AssetFolder, () => new WindowGame(engine, loop, script), options, stderr);
+
+    /// <summary>
+    /// Runs the game that <paramref name="startGame"/> makes, as the other overload does. Opening
+    /// the window (the display's connection and the OpenGL context) is most of a start, and it
+    /// needs this thread; so the game is made meanwhile on another thread, and the picture sheet's
+    /// pixels on a third. <paramref name="startGame"/> gives null when the game cannot start (it
+    /// has said why): the window closes again and the run ends with exit 2. What it throws is
+    /// thrown here, once the window is closed.
+    /// </summary>
+    public static int Run(int width, int height, string assetFolder, Func<WindowGame?> startGame, WindowOptions options, TextWriter stderr)
     {
         if (DisplayCheck.Problem(options.Environment) is string problem)
         {
             stderr.WriteLine("florimble: " + problem);
             return ExitCodes.BadArguments;
         }
-        using GameWindow? window = GameWindow.Open(engine, script, options);
-        if (window is null)
+        // Set before the sheet's thread starts, so that its image loading prints no notes.
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Task<SheetImage?> sheet = Task.Run(() => SheetImage.Make(assetFolder, options.FontFile, options.FontBaseSize, windowOpen: false));
+        Task<WindowGame?> game = Task.Run(startGame);
+        bool open = GameWindow.OpenWindow(width, height, options);
+        try
         {
+            Task.WaitAll(sheet, game);
+        }
+        catch (AggregateException)
+        {
+            // Seen below, through the task that failed.
+        }
+        using SheetImage? made = sheet.IsCompletedSuccessfully ? sheet.Result : null;
+        if (!open)
+        {
+            Rethrow(game);
             stderr.WriteLine("florimble: the window could not be opened on this display; use --headless to run without one");
             return ExitCodes.BadArguments;
         }
-        RunFrames(window, loop, FrameStamps(options.Environment), stderr);
-        return loop.ExitCode ?? ExitCodes.Done;
+        WindowGame? started;
+        try
+        {
+            Rethrow(game);
+            Rethrow(sheet);
+            started = game.Result;
+        }
+        catch
+        {
+            Rl.CloseWindow();
+            throw;
+        }
+        if (started is null)
+        {
+            Rl.CloseWindow();
+            return ExitCodes.BadArguments;
+        }
+        GameWindow window;
+        try
+        {
+            // Without a TrueType font the sheet waited for the window's built-in one.
+            using SheetImage? late = made is null ? SheetImage.Make(assetFolder, options.FontFile, options.FontBaseSize, windowOpen: true) : null;
+            window = new GameWindow(started.Engine, started.Script, options, made ?? late!);
+        }
+        catch
+        {
+            Rl.CloseWindow();
+            throw;
+        }
+        using (window)
+        {
+            RunFrames(window, started.Loop, FrameStamps(options.Environment), stderr);
+        }
+        return started.Loop.ExitCode ?? ExitCodes.Done;
+    }
+
+    private static void Rethrow(Task task)
+    {
+        if (task.Exception is AggregateException e)
+        {
+            ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
     }
 
     /// <summary>
