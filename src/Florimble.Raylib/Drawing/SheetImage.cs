@@ -19,6 +19,7 @@ internal sealed unsafe class SheetImage : IDisposable
 
     private Image _image;
     private Font _font;
+    private int _glyphRows;
 
     private SheetImage()
     {
@@ -91,6 +92,13 @@ internal sealed unsafe class SheetImage : IDisposable
 
         int atlasWidth = AtlasLoaded ? atlas.Width : 0;
         GlyphsY = AtlasLoaded ? atlas.Height + Gap : 0;
+        // The sheet takes only the glyph rows in use, down to a height of whole blocks of 16, so
+        // that each of the first mipmap levels is exactly half the one above and samples line up.
+        int rows = ((GlyphsY + _glyphRows + 15) / 16 * 16) - GlyphsY;
+        if (_glyphRows > 0 && rows < glyphs.Height)
+        {
+            Rl.ImageCrop(ref glyphs, new Rectangle(0, 0, glyphs.Width, rows));
+        }
         int whiteX = glyphs.Width + Gap;
         int width = Math.Max(atlasWidth, whiteX + WhiteSize);
         int height = GlyphsY + Math.Max(glyphs.Height, WhiteSize);
@@ -190,6 +198,11 @@ internal sealed unsafe class SheetImage : IDisposable
             Rl.UnloadFontData(glyphs, codepoints.Length);
             Rl.MemFree(recs);
             return default;
+        }
+        // The atlas is a power-of-two square; the glyphs fill its rows from the top.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            _glyphRows = Math.Max(_glyphRows, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + padding);
         }
         _font = new Font
         {
