@@ -498,7 +498,7 @@ internal sealed class BareLoop : IDisposable
         return (texture, glyphs, new Rectangle(whiteX + 2, lowerY + 2, whiteSize - 4, whiteSize - 4));
     }
 
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++)
@@ -514,7 +514,7 @@ internal sealed class BareLoop : IDisposable
         return [.. list];
     }
 
-    private static string? FontPath()
+    internal static string? FontPath()
     {
         var start = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add("-f");

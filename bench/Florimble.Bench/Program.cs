@@ -8,6 +8,14 @@ internal static class BenchProgram
         {
             return WindowFps.Run(args[1..]);
         }
+        if (args.Length > 0 && args[0] == "window-start")
+        {
+            return WindowStart.Run(args[1..]);
+        }
+        if (args.Length > 0 && args[0] == "bare-start")
+        {
+            return BareStart.Run(args[1..]);
+        }
         if (args.Length > 0 && args[0] == "level-alloc")
         {
             return LevelAllocationCheck.Run(args[1..]);

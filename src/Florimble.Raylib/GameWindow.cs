@@ -35,7 +35,8 @@ internal sealed class GameWindow : IDisposable
     private Letterbox _view;
     private int _frameRate;
 
-    private GameWindow(GameEngine engine, ScriptRunner? script, WindowOptions options)
+    /// <summary>Takes over the open window for <paramref name="engine"/>, with the picture sheet's pixels made beforehand.</summary>
+    public GameWindow(GameEngine engine, ScriptRunner? script, WindowOptions options, SheetImage sheet)
     {
         _engine = engine;
         _script = script;
@@ -48,7 +49,7 @@ internal sealed class GameWindow : IDisposable
         ApplyFrameRate();
         _view = Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), _width, _height);
 
-        _sheet = new PictureSheet(engine.Resources, engine.Log, options.FontFile, options.FontBaseSize);
+        _sheet = new PictureSheet(engine.Resources, engine.Log, sheet);
         _renderer = new SceneRenderer(_sheet, _width, _height);
         if (options.Audio)
         {
@@ -81,30 +82,18 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// Opens the window at the game's screen size; null when the display refuses it. A failure that
-    /// the library would not survive ends the process through <paramref name="library"/> instead.
+    /// Opens the window at the game's screen size, on the calling thread, which then owns its OpenGL
+    /// context; false when the display refuses it. A failure that the library would not survive ends
+    /// the process through <paramref name="library"/> instead.
     /// </summary>
-    public static GameWindow? Open(GameEngine engine, ScriptRunner? script, WindowOptions options, LibraryLog library)
+    public static bool OpenWindow(int width, int height, WindowOptions options, LibraryLog library)
     {
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         // Vsync stays off: the frame rate is the game's target, paced by the library.
         Rl.SetConfigFlags(options.Multisampling ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         library.Opening = true;
-        Rl.InitWindow(engine.Input.ScreenWidth, engine.Input.ScreenHeight, Title);
+        Rl.InitWindow(width, height, Title);
         library.Opening = false;
-        if (!Rl.IsWindowReady())
-        {
-            return null;
-        }
-        try
-        {
-            return new GameWindow(engine, script, options);
-        }
-        catch
-        {
-            Rl.CloseWindow();
-            throw;
-        }
+        return Rl.IsWindowReady();
     }
 
     /// <summary>One frame: the engine's frame (drawn into the frame texture), then the texture shown in the window.</summary>

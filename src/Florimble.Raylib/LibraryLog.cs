@@ -30,19 +30,37 @@ internal sealed unsafe partial class LibraryLog : IDisposable
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void TraceHandler(int level, sbyte* format, nint arguments);
 
-    private readonly Log _log;
     private readonly Action<string> _refuse;
+    private readonly object _gate = new();
+    private readonly List<(LogLevel Level, string Text)> _held = new();
+    private Log? _log;
 
     // Kept alive as long as the library holds the pointer made from it.
     private readonly TraceHandler _handler;
 
     /// <param name="refuse">Told why the window cannot be opened; it must end the process, never return.</param>
-    public LibraryLog(Log log, Action<string> refuse)
+    public LibraryLog(Action<string> refuse)
     {
-        _log = log;
         _refuse = refuse;
         _handler = OnMessage;
         Rl.SetTraceLogCallback((delegate* unmanaged[Cdecl]<int, sbyte*, sbyte*, void>)Marshal.GetFunctionPointerForDelegate(_handler));
+    }
+
+    /// <summary>
+    /// From now on the library's messages go to <paramref name="log"/>, those that came before it
+    /// first: the window opens while the game that owns the log is still being made.
+    /// </summary>
+    public void Attach(Log log)
+    {
+        lock (_gate)
+        {
+            _log = log;
+            foreach ((LogLevel level, string text) in _held)
+            {
+                log.Write(level, text);
+            }
+            _held.Clear();
+        }
     }
 
     /// <summary>True while InitWindow runs: then a failure of the platform or of GL is no warning but the end.</summary>
@@ -125,11 +143,27 @@ internal sealed unsafe partial class LibraryLog : IDisposable
                 _refuse(refusal);
                 return;
             }
-            _log.Write(logLevel, "raylib: " + text);
+            Write(logLevel, "raylib: " + text);
         }
         catch (Exception e)
         {
-            _log.Error("raylib: a message could not be logged: " + e.Message);
+            Write(LogLevel.Error, "raylib: a message could not be logged: " + e.Message);
+        }
+    }
+
+    // The library calls from whichever thread it runs on (the sheet is made on one of its own).
+    private void Write(LogLevel level, string text)
+    {
+        lock (_gate)
+        {
+            if (_log is null)
+            {
+                _held.Add((level, text));
+            }
+            else
+            {
+                _log.Write(level, text);
+            }
         }
     }
 

@@ -1,5 +1,11 @@
+using System.Diagnostics;
+using System.Globalization;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Hosting;
+using Florimble.Raylib.Drawing;
+using Raylib_cs;
+using System.Runtime.ExceptionServices;
+using Rl = Raylib_cs.Raylib;
 
 namespace Florimble.Raylib;
 
@@ -37,6 +43,9 @@ public sealed record WindowOptions
     public Func<string, string?> Environment { get; init; } = System.Environment.GetEnvironmentVariable;
 }
 
+/// <summary>What a window plays: the engine with its first scene loaded, its run loop and its script.</summary>
+public sealed record WindowGame(GameEngine Engine, RunLoop Loop, ScriptRunner? Script);
+
 /// <summary>
 /// Plays the game in a desktop window: draws each frame at the game's screen size and scales it
 /// into the window, plays the audio sources and turns the mouse and keys into the engine's input.
@@ -48,7 +57,18 @@ public static class WindowHost
     /// code. A fault in game code does not end the window's run: make the loop with stopOnFault false.
     /// With no display it writes one line to <paramref name="stderr"/> and returns 2 at once.
     /// </summary>
-    public static int Run(GameEngine engine, RunLoop loop, ScriptRunner? script, WindowOptions options, TextWriter stderr)
+    public static int Run(GameEngine engine, RunLoop loop, ScriptRunner? script, WindowOptions options, TextWriter stderr) =>
+        Run(engine.Input.ScreenWidth, engine.Input.ScreenHeight, engine.Resources.AssetFolder, () => new WindowGame(engine, loop, script), options, stderr);
+
+    /// <summary>
+    /// Runs the game that <paramref name="startGame"/> makes, as the other overload does. Opening
+    /// the window (the display's connection and the OpenGL context) is most of a start, and it
+    /// needs this thread; so the game is made meanwhile on another thread, and the picture sheet's
+    /// pixels on a third. <paramref name="startGame"/> gives null when the game cannot start (it
+    /// has said why): the window closes again and the run ends with exit 2. What it throws is
+    /// thrown here, once the window is closed.
+    /// </summary>
+    public static int Run(int width, int height, string assetFolder, Func<WindowGame?> startGame, WindowOptions options, TextWriter stderr)
     {
         // Held to the end of the run, so that the library's own connection never meets a server resetting itself.
         using DisplayCheck.Connection display = DisplayCheck.Connect(options.Environment);
@@ -57,34 +77,112 @@ public static class WindowHost
             stderr.WriteLine("florimble: " + problem);
             return ExitCodes.BadArguments;
         }
-        using var library = new LibraryLog(engine.Log, Refusal(engine, stderr));
-        using GameWindow? window = GameWindow.Open(engine, script, options, library);
-        if (window is null)
+        // Set before the sheet's thread starts, so that its image loading prints no notes.
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Task<WindowGame?> game = Task.Run(startGame);
+        using var library = new LibraryLog(Refusal(game, stderr));
+        Task<SheetImage?> sheet = Task.Run(() => SheetImage.Make(assetFolder, options.FontFile, options.FontBaseSize, windowOpen: false));
+        bool open = GameWindow.OpenWindow(width, height, options, library);
+        try
         {
+            Task.WaitAll(sheet, game);
+        }
+        catch (AggregateException)
+        {
+            // Seen below, through the task that failed.
+        }
+        using SheetImage? made = sheet.IsCompletedSuccessfully ? sheet.Result : null;
+        if (!open)
+        {
+            Rethrow(game);
             stderr.WriteLine("florimble: the window could not be opened on this display; use --headless to run without one");
             return ExitCodes.BadArguments;
         }
-        RunFrames(window, loop);
-        return loop.ExitCode ?? ExitCodes.Done;
+        WindowGame? started;
+        try
+        {
+            Rethrow(game);
+            Rethrow(sheet);
+            started = game.Result;
+        }
+        catch
+        {
+            Rl.CloseWindow();
+            throw;
+        }
+        if (started is null)
+        {
+            Rl.CloseWindow();
+            return ExitCodes.BadArguments;
+        }
+        library.Attach(started.Engine.Log);
+        GameWindow window;
+        try
+        {
+            // Without a TrueType font the sheet waited for the window's built-in one.
+            using SheetImage? late = made is null ? SheetImage.Make(assetFolder, options.FontFile, options.FontBaseSize, windowOpen: true) : null;
+            window = new GameWindow(started.Engine, started.Script, options, made ?? late!);
+        }
+        catch
+        {
+            Rl.CloseWindow();
+            throw;
+        }
+        using (window)
+        {
+            RunFrames(window, started.Loop, FrameStamps(options.Environment), stderr);
+        }
+        return started.Loop.ExitCode ?? ExitCodes.Done;
     }
 
     /// <summary>
     /// Says why there is no window and ends the process: the library, once it failed to make its
-    /// window or context, dies of a segmentation fault as soon as it is returned to.
+    /// window or context, dies of a segmentation fault as soon as it is returned to. The game being
+    /// made meanwhile is waited for, so that what it queued for the store is saved first.
     /// </summary>
-    private static Action<string> Refusal(GameEngine engine, TextWriter stderr) => problem =>
+    private static Action<string> Refusal(Task<WindowGame?> game, TextWriter stderr) => problem =>
     {
+        try
+        {
+            if (game.Wait(TimeSpan.FromSeconds(10)) && game.Result is WindowGame started)
+            {
+                started.Engine.Preferences.Dispose();
+            }
+        }
+        catch (AggregateException)
+        {
+            // The game failed to start too; there is nothing of it to save.
+        }
+        // Last, after whatever the game wrote while it was being made.
         stderr.WriteLine("florimble: " + problem);
-        // What the game queued for the store is saved before the process ends here.
-        engine.Preferences.Dispose();
         Environment.Exit(ExitCodes.BadArguments);
     };
 
-    // Small on purpose: a long method holding the loop was compiled again mid-run and stalled a frame.
-    private static void RunFrames(GameWindow window, RunLoop loop)
+    private static void Rethrow(Task task)
     {
-        while (window.RunFrame(loop))
+        if (task.Exception is AggregateException e)
         {
+            ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
+    }
+
+    /// <summary>
+    /// How many of the first drawn frames to follow with a line "frame-shown N CLOCK" on standard
+    /// error (CLOCK the monotonic clock's ticks, which every process of the machine shares), as
+    /// FLORIMBLE_FRAME_STAMPS asks: the start-up benchmark times the game by them.
+    /// </summary>
+    internal static int FrameStamps(Func<string, string?> environment) =>
+        int.TryParse(environment("FLORIMBLE_FRAME_STAMPS"), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;
+
+    // Small on purpose: a long method holding the loop was compiled again mid-run and stalled a frame.
+    private static void RunFrames(GameWindow window, RunLoop loop, int stamps, TextWriter stderr)
+    {
+        for (int shown = 1; window.RunFrame(loop); shown++)
+        {
+            if (shown <= stamps)
+            {
+                stderr.WriteLine("frame-shown " + shown.ToString(CultureInfo.InvariantCulture) + " " + Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture));
+            }
         }
     }
 }

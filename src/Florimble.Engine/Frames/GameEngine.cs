@@ -34,7 +34,10 @@ public sealed class EngineSetup
     /// <summary>Where log lines go from the first line on.</summary>
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 
-    public string AssetFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    public string AssetFolder { get; init; } = DefaultAssetFolder;
+
+    /// <summary>The assets folder beside the executable.</summary>
+    public static string DefaultAssetFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>Frames from a scene load's request to its completion (at least 1).</summary>
     public int SceneLoadFrames { get; init; } = 3;

@@ -23,14 +23,30 @@ public sealed class Log
     private readonly List<ILogSink> _sinks = new();
     private readonly Func<long> _frame;
 
+    // A window is opened while the game is made on another thread, and the window library reports
+    // from threads of its own: lines must never interleave or reach a sink being changed.
+    private readonly Lock _gate = new();
+
     public Log(Func<long> frame)
     {
         _frame = frame;
     }
 
-    public void AddSink(ILogSink sink) => _sinks.Add(sink);
+    public void AddSink(ILogSink sink)
+    {
+        lock (_gate)
+        {
+            _sinks.Add(sink);
+        }
+    }
 
-    public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (_gate)
+        {
+            _sinks.Remove(sink);
+        }
+    }
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
@@ -53,6 +69,14 @@ public sealed class Log
     }
 
     private void Emit(long frame, LogLevel level, string message)
+    {
+        lock (_gate)
+        {
+            EmitLocked(frame, level, message);
+        }
+    }
+
+    private void EmitLocked(long frame, LogLevel level, string message)
     {
         for (int i = 0; i < _sinks.Count; i++)
         {

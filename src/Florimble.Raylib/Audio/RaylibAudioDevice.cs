@@ -22,6 +22,8 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly Dictionary<string, Sound> _samples = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unplayable = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+    // Music streams being opened on another thread, by source: opening a MOD plays it through once to learn its length (60 ms and more).
+    private readonly Dictionary<AudioSource, (AudioClip Clip, Task<Music?> Load)> _opening = new(ReferenceEqualityComparer.Instance);
     private bool _disposed;
 
     public RaylibAudioDevice(ResourceLoader resources, Log log)
@@ -63,7 +65,12 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Release(AudioSource source)
     {
-        if (!_disposed && _voices.TryGetValue(source, out Voice? voice))
+        if (_disposed)
+        {
+            return;
+        }
+        Abandon(source);
+        if (_voices.TryGetValue(source, out Voice? voice))
         {
             Drop(source, voice);
         }
@@ -131,13 +138,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         if (IsLongTrack(path, clip.length))
         {
-            Music music = File.Exists(path) ? Rl.LoadMusicStream(path) : default;
-            if (!Rl.IsMusicValid(music))
-            {
-                Unplayable(path, clip.name);
-                return null;
-            }
-            return new Voice(clip, music);
+            return OpenStream(source, clip, path);
         }
         if (!_samples.TryGetValue(path, out Sound samples))
         {
@@ -150,6 +151,49 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             _samples.Add(path, samples);
         }
         return new Voice(clip, Rl.LoadSoundAlias(samples));
+    }
+
+    /// <summary>
+    /// A music stream, opened on another thread so that the frame that starts the music is not held
+    /// up: null until it is open (the source is asked for again each frame), and for good when it
+    /// cannot be. The music starts as soon as it is open.
+    /// </summary>
+    private Voice? OpenStream(AudioSource source, AudioClip clip, string path)
+    {
+        if (_opening.TryGetValue(source, out (AudioClip Clip, Task<Music?> Load) opening) && !ReferenceEquals(opening.Clip, clip))
+        {
+            Abandon(source);
+            opening = default;
+        }
+        if (opening.Load is null)
+        {
+            opening = (clip, Task.Run(() => File.Exists(path) ? Rl.LoadMusicStream(path) : (Music?)null));
+            _opening.Add(source, opening);
+        }
+        if (!opening.Load.IsCompleted)
+        {
+            return null;
+        }
+        _opening.Remove(source);
+        if (opening.Load.Result is not Music music || !Rl.IsMusicValid(music))
+        {
+            if (opening.Load.Result is Music invalid)
+            {
+                Rl.UnloadMusicStream(invalid);
+            }
+            Unplayable(path, clip.name);
+            return null;
+        }
+        return new Voice(clip, music);
+    }
+
+    /// <summary>Waits for a stream still being opened for <paramref name="source"/> and closes it: it is no longer wanted.</summary>
+    private void Abandon(AudioSource source)
+    {
+        if (_opening.Remove(source, out (AudioClip Clip, Task<Music?> Load) opening) && opening.Load.Result is Music music && Rl.IsMusicValid(music))
+        {
+            Rl.UnloadMusicStream(music);
+        }
     }
 
     private static bool IsLongTrack(string path, float length)
@@ -178,6 +222,10 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (_disposed)
         {
             return;
+        }
+        foreach (AudioSource source in _opening.Keys.ToArray())
+        {
+            Abandon(source);
         }
         foreach (Voice voice in _voices.Values)
         {

@@ -111,78 +111,99 @@ public static class GameLaunch
 
     private static int RunEngine(LaunchOptions options, List<ScriptCommand>? commands, TextWriter stderr, TextWriter?[] logFiles, string? placementFile, Action<GameEngine>? configure)
     {
-        // A launch starts every run-time global, singleton and pick memory afresh.
-        ProcessStatics.ResetAll();
-        ulong seed = options.Seed ?? (ulong)RandomNumberGenerator.GetInt32(int.MaxValue);
-        var runLog = new MemoryLogSink();
-        var sinks = new List<ILogSink> { new TextLogSink(stderr), runLog };
-        foreach (TextWriter? file in logFiles)
+        GameEngine? engine = null;
+        ScriptRunner? script = null;
+        bool loading = false;
+
+        // Everything up to the first scene; a window does it on another thread while it opens.
+        WindowGame? Start()
         {
-            if (file is not null)
+            // A launch starts every run-time global, singleton and pick memory afresh.
+            ProcessStatics.ResetAll();
+            ulong seed = options.Seed ?? (ulong)RandomNumberGenerator.GetInt32(int.MaxValue);
+            var runLog = new MemoryLogSink();
+            var sinks = new List<ILogSink> { new TextLogSink(stderr), runLog };
+            foreach (TextWriter? file in logFiles)
             {
-                sinks.Add(new TextLogSink(file));
+                if (file is not null)
+                {
+                    sinks.Add(new TextLogSink(file));
+                }
             }
+            engine = new GameEngine(new EngineSetup
+            {
+                Seed = seed,
+                ScreenWidth = options.ScreenWidth,
+                ScreenHeight = options.ScreenHeight,
+                LogSinks = sinks,
+                Preferences = log => OpenStore(options.DataDir, log),
+            });
+            engine.MakeCurrent();
+            engine.Log.Info("seed " + seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            GameSettings settings = GameSettings.Load(options.SettingsFile, engine.Log.Warning);
+            GameServices.Install(
+                settings,
+                options.Headless ? new NoUrlOpener() : new SystemUrlOpener(),
+                options.Headless ? new MemoryClipboard() : new SystemClipboard());
+            if (options.LevelsFile is not null)
+            {
+                engine.Resources.Override("leveldata", options.LevelsFile);
+            }
+            SceneList.Register(engine);
+            configure?.Invoke(engine);
+            if (!engine.Scenes.Has(options.Scene))
+            {
+                stderr.WriteLine($"florimble: no scene named '{options.Scene}' (scenes: {string.Join(", ", SceneList.Names)})");
+                return null;
+            }
+            script = commands is null ? null : new ScriptRunner(engine, commands, options.ScriptFile!, runLog);
+            var loop = new RunLoop(engine, script, options.Frames, stopOnFault: options.Headless);
+            loading = true;
+            engine.Scenes.LoadNow(options.Scene);
+            return new WindowGame(engine, loop, script);
         }
-        using var engine = new GameEngine(new EngineSetup
-        {
-            Seed = seed,
-            ScreenWidth = options.ScreenWidth,
-            ScreenHeight = options.ScreenHeight,
-            LogSinks = sinks,
-            Preferences = log => OpenStore(options.DataDir, log),
-        });
-        engine.MakeCurrent();
-        engine.Log.Info("seed " + seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        GameSettings settings = GameSettings.Load(options.SettingsFile, engine.Log.Warning);
-        GameServices.Install(
-            settings,
-            options.Headless ? new NoUrlOpener() : new SystemUrlOpener(),
-            options.Headless ? new MemoryClipboard() : new SystemClipboard());
-        if (options.LevelsFile is not null)
-        {
-            engine.Resources.Override("leveldata", options.LevelsFile);
-        }
-        SceneList.Register(engine);
-        configure?.Invoke(engine);
-        if (!engine.Scenes.Has(options.Scene))
-        {
-            stderr.WriteLine($"florimble: no scene named '{options.Scene}' (scenes: {string.Join(", ", SceneList.Names)})");
-            return ExitCodes.BadArguments;
-        }
-        var script = commands is null ? null : new ScriptRunner(engine, commands, options.ScriptFile!, runLog);
-        var loop = new RunLoop(engine, script, options.Frames, stopOnFault: options.Headless);
-        int? windowExit = null;
+
+        int exit;
         try
         {
-            engine.Scenes.LoadNow(options.Scene);
-            if (options.Headless && engine.UnhandledExceptions > 0)
-            {
-                return ExitCodes.GameFault;
-            }
             if (options.Headless)
             {
-                RunHeadless(loop, options.FrameTime);
+                if (Start() is not WindowGame game)
+                {
+                    return ExitCodes.BadArguments;
+                }
+                if (game.Engine.UnhandledExceptions > 0)
+                {
+                    return ExitCodes.GameFault;
+                }
+                RunHeadless(game.Loop, options.FrameTime);
+                exit = game.Loop.ExitCode ?? ExitCodes.Done;
             }
             else
             {
                 // A scripted run neither reads nor writes the window's place, so it plays the same every time.
-                windowExit = WindowHost.Run(engine, loop, script, new WindowOptions { PlacementFile = placementFile }, stderr);
+                exit = WindowHost.Run(options.ScreenWidth, options.ScreenHeight, EngineSetup.DefaultAssetFolder, Start,
+                    new WindowOptions { PlacementFile = placementFile }, stderr);
             }
         }
-        catch (Exception e)
+        catch (Exception e) when (loading)
         {
-            engine.ReportException(e);
+            engine!.ReportException(e);
             return ExitCodes.GameFault;
         }
         finally
         {
-            engine.Shutdown();
+            if (loading)
+            {
+                engine!.Shutdown();
+            }
+            engine?.Dispose();
         }
         if (script?.Failure is not null)
         {
             stderr.WriteLine(script.Failure);
         }
-        return windowExit ?? loop.ExitCode ?? ExitCodes.Done;
+        return exit;
     }
 
     // Kept apart from the set-up so the loop stays small for the JIT.

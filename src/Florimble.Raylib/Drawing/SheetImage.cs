@@ -1,0 +1,256 @@
+using Florimble.Engine.Logging;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using Rl = Raylib_cs.Raylib;
+
+namespace Florimble.Raylib.Drawing;
+
+/// <summary>
+/// The picture sheet's pixels before they reach the graphics card: the atlas, the font's glyphs
+/// below it and a white block, premultiplied, with every mipmap level. It touches no graphics
+/// context (no texture is made, the font is rasterised into an image of its own), so it can be
+/// made on another thread while the window opens. What goes wrong is kept in
+/// <see cref="Problems"/> for the window's log, which belongs to the thread that runs the game.
+/// </summary>
+internal sealed unsafe class SheetImage : IDisposable
+{
+    private const int Gap = 8;
+    private const int WhiteSize = 8;
+
+    private Image _image;
+    private Font _font;
+    private int _glyphRows;
+
+    private SheetImage()
+    {
+    }
+
+    /// <summary>The whole sheet, its mipmap levels after it; null once handed over to a texture.</summary>
+    public Image Image => _image;
+
+    public Dictionary<string, AtlasRect> Atlas { get; private set; } = new(StringComparer.Ordinal);
+
+    public bool AtlasLoaded { get; private set; }
+
+    /// <summary>The glyph table (no texture: the glyphs are in the sheet at <see cref="GlyphsY"/>).</summary>
+    public Font Font => _font;
+
+    public bool BuiltInFont { get; private set; }
+
+    public int GlyphsY { get; private set; }
+
+    public Rectangle White { get; private set; }
+
+    public List<(LogLevel Level, string Message)> Problems { get; } = new();
+
+    /// <summary>
+    /// Reads the atlas from <paramref name="assetFolder"/> and the font (fontconfig's bold
+    /// sans-serif when <paramref name="fontFile"/> is null). Without a TrueType font it needs the
+    /// library's built-in font, which exists only once the window is open: with
+    /// <paramref name="windowOpen"/> false it then gives null, and is to be asked again once it is.
+    /// </summary>
+    public static SheetImage? Make(string assetFolder, string? fontFile, int fontBaseSize, bool windowOpen)
+    {
+        var made = new SheetImage();
+        if (!made.Build(assetFolder, fontFile, fontBaseSize, windowOpen))
+        {
+            made.Dispose();
+            return null;
+        }
+        return made;
+    }
+
+    private bool Build(string assetFolder, string? fontFile, int fontBaseSize, bool windowOpen)
+    {
+        // The font's glyphs are rasterised on a thread of their own while the atlas is read.
+        Task<(string? Path, Image Glyphs)> font = Task.Run(() =>
+        {
+            string? path = fontFile ?? FontFinder.FindSansBold();
+            return (path, path is null ? default : Rasterise(path, fontBaseSize));
+        });
+        Image atlas = LoadAtlas(assetFolder);
+        AtlasLoaded = Rl.IsImageValid(atlas);
+        (string? fontPath, Image glyphs) = font.Result;
+        if (!Rl.IsImageValid(glyphs))
+        {
+            if (!windowOpen)
+            {
+                if (AtlasLoaded)
+                {
+                    Rl.UnloadImage(atlas);
+                }
+                return false;
+            }
+            Problems.Add((LogLevel.Warning, fontPath is null
+                ? "text: no TrueType font found through fontconfig (install fonts-dejavu-core): using the built-in font"
+                : $"text: cannot load the font {fontPath}: using the built-in font"));
+            BuiltInFont = true;
+            _font = Rl.GetFontDefault();
+            glyphs = Rl.LoadImageFromTexture(_font.Texture);
+        }
+        Rl.ImageFormat(ref glyphs, PixelFormat.UncompressedR8G8B8A8);
+
+        int atlasWidth = AtlasLoaded ? atlas.Width : 0;
+        GlyphsY = AtlasLoaded ? atlas.Height + Gap : 0;
+        // The sheet takes only the glyph rows in use, down to a height of whole blocks of 16, so
+        // that each of the first mipmap levels is exactly half the one above and samples line up.
+        int rows = ((GlyphsY + _glyphRows + 15) / 16 * 16) - GlyphsY;
+        if (_glyphRows > 0 && rows < glyphs.Height)
+        {
+            Rl.ImageCrop(ref glyphs, new Rectangle(0, 0, glyphs.Width, rows));
+        }
+        int whiteX = glyphs.Width + Gap;
+        int width = Math.Max(atlasWidth, whiteX + WhiteSize);
+        int height = GlyphsY + Math.Max(glyphs.Height, WhiteSize);
+        Image sheet = Mipmaps.Allocate(width, height);
+        if (AtlasLoaded)
+        {
+            Rl.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
+            Pixels.Copy(atlas, sheet, 0, 0);
+            Rl.UnloadImage(atlas);
+        }
+        Pixels.Copy(glyphs, sheet, 0, GlyphsY);
+        Rl.UnloadImage(glyphs);
+        Pixels.FillWhite(sheet, whiteX, GlyphsY, WhiteSize, WhiteSize);
+        Mipmaps.PremultiplyAndFill(sheet);
+        _image = sheet;
+        // The centre of the white block, away from its filtered edges.
+        White = new Rectangle(whiteX + 2, GlyphsY + 2, WhiteSize - 4, WhiteSize - 4);
+        return true;
+    }
+
+    /// <summary>Gives up the pixels (the texture now holds them); the glyph table stays.</summary>
+    public Image TakeImage()
+    {
+        Image image = _image;
+        _image = default;
+        return image;
+    }
+
+    private Image LoadAtlas(string assetFolder)
+    {
+        string png = Path.Combine(assetFolder, "atlas.png");
+        string index = Path.Combine(assetFolder, "atlas.txt");
+        if (!File.Exists(png) || !File.Exists(index))
+        {
+            Problems.Add((LogLevel.Warning, $"pictures: no atlas at {png} with {Path.GetFileName(index)}: pictures are drawn as magenta rectangles"));
+            return default;
+        }
+        Image image = Rl.LoadImage(png);
+        if (!Rl.IsImageValid(image))
+        {
+            Problems.Add((LogLevel.Warning, $"pictures: cannot read the atlas {png}: pictures are drawn as magenta rectangles"));
+            return default;
+        }
+        string text;
+        try
+        {
+            text = File.ReadAllText(index);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Problems.Add((LogLevel.Warning, $"pictures: cannot read {index}: {e.Message}"));
+            Rl.UnloadImage(image);
+            return default;
+        }
+        var problems = new List<string>();
+        Atlas = AtlasIndex.Parse(text, image.Width, image.Height, problems);
+        foreach (string problem in problems)
+        {
+            Problems.Add((LogLevel.Warning, $"pictures: {index} {problem}"));
+        }
+        return image;
+    }
+
+    /// <summary>
+    /// Rasterises the font's glyphs into an image as the library's font loader does, but without
+    /// the texture it would make (and the sheet would read back): the sheet is the texture.
+    /// </summary>
+    private Image Rasterise(string path, int baseSize)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return default;
+        }
+        int[] codepoints = SheetFont.Codepoints;
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        {
+            fixed (int* cps = codepoints)
+            {
+                glyphs = Rl.LoadFontData(file, data.Length, baseSize, cps, codepoints.Length, FontType.Default);
+            }
+        }
+        if (glyphs is null)
+        {
+            return default;
+        }
+        const int padding = 4;
+        Rectangle* recs = null;
+        Image atlas = Rl.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, padding, 0);
+        if (!Rl.IsImageValid(atlas))
+        {
+            Rl.UnloadFontData(glyphs, codepoints.Length);
+            Rl.MemFree(recs);
+            return default;
+        }
+        // The atlas is a power-of-two square; the glyphs fill its rows from the top.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            _glyphRows = Math.Max(_glyphRows, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + padding);
+        }
+        _font = new Font
+        {
+            BaseSize = baseSize,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = padding,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        return atlas;
+    }
+
+    public void Dispose()
+    {
+        if (_image.Data is not null)
+        {
+            Rl.UnloadImage(_image);
+            _image = default;
+        }
+        if (!BuiltInFont && _font.Glyphs is not null)
+        {
+            Rl.UnloadFontData(_font.Glyphs, _font.GlyphCount);
+            Rl.MemFree(_font.Recs);
+        }
+        _font = default;
+    }
+
+    /// <summary>Raw copies between RGBA images of the library.</summary>
+    private static class Pixels
+    {
+        public static void Copy(Image from, Image to, int x, int y)
+        {
+            int rowBytes = from.Width * 4;
+            byte* src = (byte*)from.Data;
+            byte* dst = (byte*)to.Data;
+            for (int row = 0; row < from.Height; row++)
+            {
+                Buffer.MemoryCopy(src + ((long)row * rowBytes), dst + ((((long)(y + row) * to.Width) + x) * 4), rowBytes, rowBytes);
+            }
+        }
+
+        public static void FillWhite(Image image, int x, int y, int width, int height)
+        {
+            byte* dst = (byte*)image.Data;
+            for (int row = y; row < y + height; row++)
+            {
+                new Span<byte>(dst + ((((long)row * image.Width) + x) * 4), width * 4).Fill(255);
+            }
+        }
+    }
+}
