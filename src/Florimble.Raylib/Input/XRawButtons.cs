@@ -50,26 +50,38 @@ internal sealed unsafe partial class XRawButtons : IDisposable
         {
             return null;
         }
+        delegate* unmanaged<nint, nint, int> previous = XSetErrorHandler(&IgnoreError);
+        try
+        {
+            if (Select(display, out int opcode))
+            {
+                return new XRawButtons(display, XDefaultRootWindow(display), opcode);
+            }
+        }
+        finally
+        {
+            _ = XSetErrorHandler(previous);
+        }
+        _ = XCloseDisplay(display);
+        return null;
+    }
+
+    private static bool Select(nint display, out int opcode)
+    {
         int major = 2, minor = 2;
-        if (!XQueryExtension(display, "XInputExtension", out int opcode, out _, out _)
+        if (!XQueryExtension(display, "XInputExtension", out opcode, out _, out _)
             || XIQueryVersion(display, ref major, ref minor) != 0 || major * 100 + minor < 202)
         {
-            _ = XCloseDisplay(display);
-            return null;
+            return false;
         }
         byte* bits = stackalloc byte[4];
-        new Span<byte>(bits, 4).Clear();
         bits[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
         bits[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
         var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
-        nuint root = XDefaultRootWindow(display);
-        if (XISelectEvents(display, root, &mask, 1) != 0)
-        {
-            _ = XCloseDisplay(display);
-            return null;
-        }
-        _ = XFlush(display);
-        return new XRawButtons(display, root, opcode);
+        bool selected = XISelectEvents(display, XDefaultRootWindow(display), &mask, 1) == 0;
+        // A refusal comes back later as an error: waited for here, where it cannot end the game.
+        _ = XSync(display, 0);
+        return selected;
     }
 
     /// <summary>
@@ -86,7 +98,7 @@ internal sealed unsafe partial class XRawButtons : IDisposable
             return false;
         }
         // A window under the pointer may close between two questions; the error that brings
-        // must not end the game, as Xlib's own handler would.
+        // must not end the game, as Xlib's own handler would (it exits the process).
         delegate* unmanaged<nint, nint, int> previous = XSetErrorHandler(&IgnoreError);
         try
         {
@@ -239,7 +251,7 @@ internal sealed unsafe partial class XRawButtons : IDisposable
     private static partial nuint XDefaultRootWindow(nint display);
 
     [LibraryImport(X11)]
-    private static partial int XFlush(nint display);
+    private static partial int XSync(nint display, int discard);
 
     [LibraryImport(X11)]
     private static partial int XPending(nint display);
