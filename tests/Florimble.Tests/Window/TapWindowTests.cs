@@ -54,7 +54,7 @@ public sealed class TapWindowTests : IDisposable
     [Fact]
     public void Continue_clicked_quickly_opens_the_level()
     {
-        (int x, int y) = OpenGame("consent: information updated");
+        (_, int x, int y) = OpenGame("consent: information updated");
 
         // Continue sits at the middle of the start screen, 53 % of its height up.
         (int cx, int cy) = ToScreen(x, y, GameWidth / 2, GameHeight * 0.53f);
@@ -69,7 +69,7 @@ public sealed class TapWindowTests : IDisposable
     {
         string levels = Path.Combine(_folder, "levels.txt");
         File.WriteAllText(levels, "0 1 0 1 0 1 0 1\n1 0 1 0 1 0 1\n\n\n\n\n\n\n\n\n");
-        (int x, int y) = OpenGame("level: 0/", "--scene", "MainPlayScene", "--levels", levels);
+        (_, int x, int y) = OpenGame("level: 0/", "--scene", "MainPlayScene", "--levels", levels);
         // The first sound of a level is the launch; its player is made when it is first needed.
         const string Launched = "An instance of AudioManager is needed";
         Assert.False(HasLog(Launched), "a sound played before the click: " + Report());
@@ -84,7 +84,9 @@ public sealed class TapWindowTests : IDisposable
     [Fact]
     public void Escape_tapped_quickly_quits_from_the_start_screen()
     {
-        OpenGame("consent: information updated");
+        (string window, _, _) = OpenGame("consent: information updated");
+        // Keys go to the window that has the focus; a new window gets it, but only once the manager gives it.
+        Xdo("windowactivate", "--sync", window);
 
         Xdo("key", "--delay", "0", "Escape");
 
@@ -92,16 +94,11 @@ public sealed class TapWindowTests : IDisposable
         Assert.True(_game.ExitCode == 0 && HasLog("quit from the start screen"), Report());
     }
 
-    /// <summary>Starts the game and waits for its window and the log line that says the screen is ready; the window's place on the screen.</summary>
-    private (int X, int Y) OpenGame(string ready, params string[] args)
+    /// <summary>Starts the game and waits for its window and the log line that says the screen is ready; the window and its place on the screen.</summary>
+    private (string Window, int X, int Y) OpenGame(string ready, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         // The frame limit only ends a run whose test went wrong: each test closes its game.
-        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "florimble.dll"), "--seed", "1", "--frames", "60000", "--data-dir", Path.Combine(_folder, "data") }.Concat(args))
-        {
-            start.ArgumentList.Add(a);
-        }
-        start.Environment["DISPLAY"] = _display.Name;
+        ProcessStartInfo start = OnDisplay("dotnet", [Path.Combine(AppContext.BaseDirectory, "florimble.dll"), "--seed", "1", "--frames", "60000", "--data-dir", Path.Combine(_folder, "data"), .. args]);
         // A window run keeps its log, place and settings in the user's folders; a test keeps them in its own.
         start.Environment["XDG_STATE_HOME"] = Path.Combine(_folder, "state");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(_folder, "config");
@@ -112,15 +109,15 @@ public sealed class TapWindowTests : IDisposable
         _game.BeginErrorReadLine();
 
         string window = "";
-        WaitFor(() => (window = Run(TimeSpan.FromSeconds(10), "xdotool", "search", "--onlyvisible", "--name", "^Florimble$").Out.Trim()).Length > 0, "the window");
+        WaitFor(() => (window = Run(TimeSpan.FromSeconds(10), "xdotool", "search", "--onlyvisible", "--name", "^Florimble$").Out.Split('\n')[0].Trim()).Length > 0, "the window");
         WaitForLog(ready);
         // Lines of KEY=VALUE; X and Y are where the window's own area begins, inside the frame.
-        var geometry = Xdo("getwindowgeometry", "--shell", window.Split('\n')[0])
+        var geometry = Xdo("getwindowgeometry", "--shell", window)
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Split('='))
             .ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
         Assert.True(geometry["WIDTH"] == GameWidth && geometry["HEIGHT"] == GameHeight, $"the window is {geometry["WIDTH"]}x{geometry["HEIGHT"]}: " + Report());
-        return (geometry["X"], geometry["Y"]);
+        return (window, geometry["X"], geometry["Y"]);
     }
 
     /// <summary>A point of the game (y up from the bottom edge) on the screen.</summary>
@@ -185,7 +182,7 @@ public sealed class TapWindowTests : IDisposable
         return output;
     }
 
-    private Process Start(string tool, params string[] args)
+    private ProcessStartInfo OnDisplay(string tool, string[] args)
     {
         var start = new ProcessStartInfo(tool) { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (string a in args)
@@ -193,7 +190,12 @@ public sealed class TapWindowTests : IDisposable
             start.ArgumentList.Add(a);
         }
         start.Environment["DISPLAY"] = _display.Name;
-        Process p = Process.Start(start)!;
+        return start;
+    }
+
+    private Process Start(string tool, params string[] args)
+    {
+        Process p = Process.Start(OnDisplay(tool, args))!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
@@ -203,13 +205,7 @@ public sealed class TapWindowTests : IDisposable
 
     private (int Exit, string Out, string Error) Run(TimeSpan limit, string tool, params string[] args)
     {
-        var start = new ProcessStartInfo(tool) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        start.Environment["DISPLAY"] = _display.Name;
-        using Process p = Process.Start(start)!;
+        using Process p = Process.Start(OnDisplay(tool, args))!;
         Task<string> output = p.StandardOutput.ReadToEndAsync();
         Task<string> error = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(limit))
