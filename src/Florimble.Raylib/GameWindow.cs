@@ -178,6 +178,7 @@ internal sealed class GameWindow : IDisposable
         {
             _engine.InputSource = null;
         }
+        _input?.Dispose();
         if (_script is not null)
         {
             _script.Screenshots = null;

@@ -1,15 +1,15 @@
 using System.Numerics;
 using Florimble.Engine.Input;
 using Raylib_cs;
-using Rl = Raylib_cs.Raylib;
 
 namespace Florimble.Raylib.Input;
 
 /// <summary>
 /// The window's input: the left mouse button is the first touch, in the game's pixels, and the
-/// keys the game names. A press in the bars beside the game's frame is no touch.
+/// keys the game names. A press in the bars beside the game's frame is no touch. A click or a key
+/// too quick for the library's polls still counts, as a touch or a key down for one sample.
 /// </summary>
-internal sealed class MouseKeyInput : IInputSource
+internal sealed class MouseKeyInput : IInputSource, IDisposable
 {
     private static readonly (KeyboardKey Key, KeyboardKey Also, Key Game)[] s_keys =
     [
@@ -37,50 +37,55 @@ internal sealed class MouseKeyInput : IInputSource
 
     private readonly bool[] _tapped = new bool[s_keys.Length];
     private readonly FullscreenChord _chord = new();
+    private readonly MouseTouch _touch = new();
     private readonly Func<Letterbox> _view;
-    private bool _held;
-    private Vector2 _last;
+    private readonly IInputDevice _device;
+    private readonly Func<Vector2?> _tapAt;
 
     /// <param name="view">Where the game's frame is in the window now (it moves when the window is resized).</param>
     public MouseKeyInput(Func<Letterbox> view)
+        : this(view, new RaylibDevice())
+    {
+    }
+
+    internal MouseKeyInput(Func<Letterbox> view, IInputDevice device)
     {
         _view = view;
+        _device = device;
+        _tapAt = TapAt;
     }
 
     /// <summary>True once after each Alt+Enter: the window's fullscreen toggle, which the game never sees.</summary>
     public bool TakeFullscreenToggle() => _chord.TakeToggle();
 
+    /// <summary>Reads what came since the last call; called once a drawn frame, which may run several steps.</summary>
     public void Sample(InputState state)
     {
         SampleMouse(state);
         SampleKeys(state);
     }
 
+    public void Dispose() => _device.Dispose();
+
     private void SampleMouse(InputState state)
     {
+        _device.DrainRawButton(_touch);
         Letterbox view = _view();
-        Vector2 mouse = Rl.GetMousePosition();
+        Vector2 mouse = _device.Pointer;
         Vector2 at = view.ToGame(mouse);
-        bool down = Rl.IsMouseButtonDown(MouseButton.Left);
-        if (!_held)
+        if (_touch.Sample(_device.LeftDown, at, view.Contains(mouse), _tapAt) is Touch touch)
         {
-            if (down && view.Contains(mouse))
-            {
-                _held = true;
-                state.AddTouch(new Touch(0, at, TouchPhase.Began));
-            }
+            // A tap ends where it began, and the pointer with it: the play looks at the pointer on release.
+            state.AddTouch(touch);
+            at = touch.Position;
         }
-        else if (!down)
-        {
-            _held = false;
-            state.AddTouch(new Touch(0, at, TouchPhase.Ended));
-        }
-        else
-        {
-            state.AddTouch(new Touch(0, at, at == _last ? TouchPhase.Stationary : TouchPhase.Moved));
-        }
-        _last = at;
         state.SetPointer(at);
+    }
+
+    private Vector2? TapAt()
+    {
+        Letterbox view = _view();
+        return _device.TryPointerOnWindow(out Vector2 at) && view.Contains(at) ? view.ToGame(at) : null;
     }
 
     private void SampleKeys(InputState state)
@@ -88,7 +93,7 @@ internal sealed class MouseKeyInput : IInputSource
         // A key pressed and let go between two samples is down in neither; the library's queue
         // of presses still has it, so it is reported down for one frame and up in the next.
         Array.Clear(_tapped);
-        for (var pressed = (KeyboardKey)Rl.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Rl.GetKeyPressed())
+        for (var pressed = _device.NextKeyPressed(); pressed != KeyboardKey.Null; pressed = _device.NextKeyPressed())
         {
             for (int i = 0; i < s_keys.Length; i++)
             {
@@ -101,10 +106,10 @@ internal sealed class MouseKeyInput : IInputSource
         for (int i = 0; i < s_keys.Length; i++)
         {
             (KeyboardKey key, KeyboardKey also, Key game) = s_keys[i];
-            bool down = _tapped[i] || Rl.IsKeyDown(key) || (also != KeyboardKey.Null && Rl.IsKeyDown(also));
+            bool down = _tapped[i] || _device.IsKeyDown(key) || (also != KeyboardKey.Null && _device.IsKeyDown(also));
             if (game == Key.Enter)
             {
-                down = _chord.GameEnter(Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt), down, state.GetKey(Key.Enter));
+                down = _chord.GameEnter(_device.IsKeyDown(KeyboardKey.LeftAlt) || _device.IsKeyDown(KeyboardKey.RightAlt), down, state.GetKey(Key.Enter));
             }
             if (down)
             {
