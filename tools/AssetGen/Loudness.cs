@@ -14,21 +14,20 @@ internal static class Loudness
     private const double BlockSeconds = 0.4, HopSeconds = 0.1, AbsoluteGate = -70, RelativeGate = -10;
 
     /// <summary>One second-order section, a0 normalised to 1.</summary>
-    public readonly record struct Biquad(double B0, double B1, double B2, double A1, double A2)
+    public readonly record struct Biquad(double B0, double B1, double B2, double A1, double A2);
+
+    /// <summary>A section's last two inputs and outputs, as it runs over a signal.</summary>
+    private struct Memory
     {
-        public double[] Run(ReadOnlySpan<double> x)
+        private double _x1, _x2, _y1, _y2;
+
+        public double Next(in Biquad f, double x)
         {
-            double[] y = new double[x.Length];
-            double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
-            for (int i = 0; i < x.Length; i++)
-            {
-                double v = (B0 * x[i]) + (B1 * x1) + (B2 * x2) - (A1 * y1) - (A2 * y2);
-                x2 = x1;
-                x1 = x[i];
-                y2 = y1;
-                y1 = v;
-                y[i] = v;
-            }
+            double y = (f.B0 * x) + (f.B1 * _x1) + (f.B2 * _x2) - (f.A1 * _y1) - (f.A2 * _y2);
+            _x2 = _x1;
+            _x1 = x;
+            _y2 = _y1;
+            _y1 = y;
             return y;
         }
     }
@@ -74,24 +73,21 @@ internal static class Loudness
             throw new ArgumentException("every channel must have as many samples", nameof(channels));
         }
         (Biquad shelf, Biquad highPass) = KWeighting(rate);
-        double[] power = new double[n + (2 * pad)];
-        double[] x = new double[power.Length];
+        int total = n + (2 * pad);
+        double[] sums = new double[total + 1];
         foreach (float[] c in channels)
         {
-            for (int i = 0; i < n; i++)
+            Memory first = default, second = default;
+            for (int i = 0; i < total; i++)
             {
-                x[pad + i] = c[i];
-            }
-            double[] y = highPass.Run(shelf.Run(x));
-            for (int i = 0; i < y.Length; i++)
-            {
-                power[i] += y[i] * y[i];
+                double x = i >= pad && i < pad + n ? c[i - pad] : 0;
+                double y = second.Next(highPass, first.Next(shelf, x));
+                sums[i + 1] += y * y;
             }
         }
-        double[] sums = new double[power.Length + 1];
-        for (int i = 0; i < power.Length; i++)
+        for (int i = 0; i < total; i++)
         {
-            sums[i + 1] = sums[i] + power[i];
+            sums[i + 1] += sums[i];
         }
         return sums;
     }

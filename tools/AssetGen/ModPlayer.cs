@@ -41,8 +41,9 @@ internal static class ModPlayer
         {
             voices[c] = new Voice();
         }
-        var left = new List<float>();
-        var right = new List<float>();
+        int expected = (int)(Mod.Duration(song) * Rate * 1.01) + 1;
+        var left = new List<float>(expected);
+        var right = new List<float>(expected);
         long lastL = 0, lastR = 0;
         while (true)
         {
