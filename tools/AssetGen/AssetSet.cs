@@ -71,10 +71,11 @@ internal sealed class AssetSet
             Files.Add((path, Wav.Encode(samples)));
             Sounds.Add((name, path, samples.Length / (double)Wav.SampleRate));
         }
-        foreach ((string name, Score score) in Music.All())
+        // Each track is rendered and measured a few times to find its level: in parallel.
+        var leveled = Music.All().ToList().AsParallel().AsOrdered().Select(t => (t.Name, Song: Mix.LevelTrack(t.Score))).ToList();
+        foreach ((string name, ModSong song) in leveled)
         {
             string path = $"music/{name}.mod";
-            ModSong song = score.ToModule();
             Songs[name] = song;
             Files.Add((path, Mod.Write(song)));
             Sounds.Add((name, path, Mod.Duration(song)));

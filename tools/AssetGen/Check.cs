@@ -233,6 +233,8 @@ internal static class Check
         {
             expect(listed.ContainsKey(name), $"audio.txt: {name} is not listed");
         }
+        var effects = new List<(string, float[], int)>();
+        var songs = new List<(string, ModSong)>();
         foreach ((string name, (string rel, double seconds)) in listed)
         {
             if (read(rel) is not byte[] bytes)
@@ -243,11 +245,12 @@ internal static class Check
             {
                 if (rel.EndsWith(".wav", StringComparison.Ordinal))
                 {
-                    CheckWav(name, bytes, seconds, expect);
+                    (int rate, short[] s) = CheckWav(name, bytes, seconds, expect);
+                    effects.Add((name, [.. s.Select(v => v / 32768f)], rate));
                 }
                 else if (rel.EndsWith(".mod", StringComparison.Ordinal))
                 {
-                    CheckMod(name, bytes, seconds, expect);
+                    songs.Add((name, CheckMod(name, bytes, seconds, expect)));
                 }
                 else
                 {
@@ -259,21 +262,32 @@ internal static class Check
                 expect(false, $"{rel}: {e.Message}");
             }
         }
+        try
+        {
+            Mix.Check(effects, songs, expect);
+        }
+        catch (InvalidDataException e)
+        {
+            expect(false, $"mix: {e.Message}");
+        }
     }
 
-    private static void CheckWav(string name, byte[] bytes, double seconds, Action<bool, string> expect)
+    private static (int Rate, short[] Samples) CheckWav(string name, byte[] bytes, double seconds, Action<bool, string> expect)
     {
         (int rate, short[] s) = Wav.Decode(bytes);
         expect(rate == Wav.SampleRate, $"{name}: {rate} Hz, want {Wav.SampleRate}");
         expect(Math.Abs((s.Length / (double)rate) - seconds) < 0.0006, $"{name}: lasts {s.Length / (double)rate:0.000} s, listed {seconds:0.000}");
+        // Levelled by loudness, a dense sound peaks far lower than a sparse one; the floor only
+        // catches a silent file (the mix check judges the level).
         int peak = s.Length == 0 ? 0 : s.Max(v => Math.Abs((int)v));
-        expect(peak is > 6000 and < 32000, $"{name}: peak {peak} (silent or clipping)");
+        expect(peak is > 1000 and < 32000, $"{name}: peak {peak} (silent or clipping)");
         // Faded in and out: starting or stopping on a jump is a click.
         expect(s.Length > 0 && Math.Abs((int)s[0]) < 200 && Math.Abs((int)s[^1]) < 200, $"{name}: does not start and end at silence");
         expect(seconds < 2.5, $"{name}: {seconds:0.000} s is long for an effect");
+        return (rate, s);
     }
 
-    private static void CheckMod(string name, byte[] bytes, double seconds, Action<bool, string> expect)
+    private static ModSong CheckMod(string name, byte[] bytes, double seconds, Action<bool, string> expect)
     {
         ModSong song = Mod.Read(bytes);
         double computed = Mod.Duration(song);
@@ -309,6 +323,7 @@ internal static class Check
             int seam = Math.Abs(s.Data[s.LoopStart] - s.Data[s.LoopStart + s.LoopLength - 1]);
             expect(seam <= inner + 1, $"{name}: sample '{s.Name}' jumps {seam} at its loop seam (inside at most {inner})");
         }
+        return song;
     }
 
     private static byte[] Crop(byte[] px, int width, AtlasEntry e)
