@@ -160,7 +160,7 @@ public static class GameLaunch
             else
             {
                 // A scripted run neither reads nor writes the window's place, so it plays the same every time.
-                windowExit = WindowHost.Run(engine, loop, script, new WindowOptions { PlacementFile = placementFile }, stderr);
+                windowExit = WindowHost.Run(engine, loop, script, new WindowOptions { PlacementFile = placementFile, MaxFps = settings.MaxFps }, stderr);
             }
         }
         catch (Exception e)
