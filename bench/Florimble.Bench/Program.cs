@@ -12,6 +12,10 @@ internal static class BenchProgram
         {
             return WindowCpu.Run(args[1..]);
         }
+        if (args.Length > 0 && args[0] == "window-steps")
+        {
+            return WindowSteps.Run(args[1..]);
+        }
         if (args.Length > 0 && args[0] == "bare-cpu-loop")
         {
             return WindowCpu.RunBareLoop();

@@ -243,6 +243,10 @@ internal sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        if (_clock.Dropped > 0)
+        {
+            _engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"window: {_clock.Dropped:F2} s of play dropped after stalls, to keep the pace"));
+        }
         if (ReferenceEquals(_engine.Renderer, _drawing))
         {
             _engine.Renderer = null;
