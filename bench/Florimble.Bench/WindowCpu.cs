@@ -9,7 +9,7 @@ using Rl = Raylib_cs.Raylib;
 
 /// <summary>
 /// The idle start screen's CPU against a bare Raylib-cs loop: the game (the built florimble.dll,
-/// a fresh data folder, nothing touched) and the bare loop (80 sprites of the game's atlas and
+/// a fresh data folder, nothing touched; then a level paused by its menu, as a second figure) and the bare loop (80 sprites of the game's atlas and
 /// 5 texts, at 60 frames a second) each run in a window of their own process at 540x960, in
 /// turns, and each turn counts the child's user and system seconds over a stretch of wall time
 /// after a warm-up. Every thread of the child counts, the software renderer's too; the X server's
@@ -38,23 +38,28 @@ internal static class WindowCpu
         try
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{rounds} rounds of {seconds:F1} s each after {warmup:F1} s of warm-up: the game's idle start screen, then the bare loop ({Sprites} sprites, {Texts} texts, 60 fps), both {Width}x{Height}; {Environment.ProcessorCount} cores"));
-            double gameCpu = 0;
+                $"{rounds} rounds of {seconds:F1} s each after {warmup:F1} s of warm-up: the game's idle start screen, the bare loop ({Sprites} sprites, {Texts} texts, 60 fps), a paused level, all {Width}x{Height}; {Environment.ProcessorCount} cores"));
+            string paused = Path.Combine(folder, "paused.script");
+            File.WriteAllText(paused, "wait 30\nkey Escape\nwait 60000\n");
+            double startCpu = 0;
+            double pausedCpu = 0;
             double bareCpu = 0;
             double wall = 0;
             for (int round = 1; round <= rounds; round++)
             {
                 string data = Path.Combine(folder, "round" + round.ToString(CultureInfo.InvariantCulture));
-                double game = Measure(Game(data), warmup, seconds);
+                double start = Measure(Game(data), warmup, seconds);
                 double bare = Measure(Bare(), warmup, seconds);
-                gameCpu += game;
+                double level = Measure(Game(data, "--scene", "MainPlayScene", "--script", paused), warmup, seconds);
+                startCpu += start;
+                pausedCpu += level;
                 bareCpu += bare;
                 wall += seconds;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"round {round}: game {game / seconds:F3} CPU s a wall s, bare loop {bare / seconds:F3}, ratio {game / bare:F2}"));
+                    $"round {round}: start screen {start / seconds:F3} CPU s a wall s, paused level {level / seconds:F3}, bare loop {bare / seconds:F3}; ratios {start / bare:F2} and {level / bare:F2}"));
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"all rounds: game {gameCpu / wall:F3} CPU s a wall s, bare loop {bareCpu / wall:F3}, ratio {gameCpu / bareCpu:F2}"));
+                $"all rounds: start screen {startCpu / wall:F3} CPU s a wall s, paused level {pausedCpu / wall:F3}, bare loop {bareCpu / wall:F3}; start screen / bare loop {startCpu / bareCpu:F2}, paused level / bare loop {pausedCpu / bareCpu:F2}"));
             return 0;
         }
         finally
@@ -64,12 +69,16 @@ internal static class WindowCpu
     }
 
     /// <summary>The game as a player starts it, its settings, saves and state kept in the run's own folder.</summary>
-    private static ProcessStartInfo Game(string folder)
+    private static ProcessStartInfo Game(string folder, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "florimble.dll"));
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(Path.Combine(folder, "data"));
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
         start.Environment["XDG_STATE_HOME"] = Path.Combine(folder, "state");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
         return start;
