@@ -96,9 +96,10 @@ internal static class WindowCpu
     private static double Measure(ProcessStartInfo start, double warmup, double seconds)
     {
         using Process child = Process.Start(start)!;
-        // Drained, so a chatty child never blocks on a full pipe.
-        child.OutputDataReceived += (_, _) => { };
-        child.ErrorDataReceived += (_, _) => { };
+        // Drained, so a chatty child never blocks on a full pipe, and kept for a child that ends early.
+        var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        child.OutputDataReceived += (_, e) => said.Enqueue(e.Data ?? "");
+        child.ErrorDataReceived += (_, e) => said.Enqueue(e.Data ?? "");
         child.BeginOutputReadLine();
         child.BeginErrorReadLine();
         try
@@ -106,7 +107,7 @@ internal static class WindowCpu
             Thread.Sleep(TimeSpan.FromSeconds(warmup));
             if (child.HasExited)
             {
-                throw new InvalidOperationException($"{start.ArgumentList[^1]} ended early (exit {child.ExitCode})");
+                throw new InvalidOperationException($"{string.Join(' ', start.ArgumentList)} ended early (exit {child.ExitCode}):\n{string.Join('\n', said.TakeLast(20))}");
             }
             child.Refresh();
             TimeSpan before = child.TotalProcessorTime;

@@ -110,7 +110,10 @@ internal sealed class GameWindow : IDisposable
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var pace = new DrawPace(engine.Log, options.MaxFps);
         Rl.SetConfigFlags(OpenFlags | pace.OpenFlags | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0));
-        Rl.InitWindow(engine.Input.ScreenWidth, engine.Input.ScreenHeight, Title);
+        using (DisplayHold.Take())
+        {
+            Rl.InitWindow(engine.Input.ScreenWidth, engine.Input.ScreenHeight, Title);
+        }
         if (!Rl.IsWindowReady())
         {
             return null;
