@@ -57,7 +57,9 @@ internal sealed class RedrawWhenChanged : IFrameRenderer
 /// <summary>
 /// One 64-bit print of everything a drawn frame shows, in the order it is drawn from: two
 /// frames with the same print look the same. It reads what the scene renderer reads, for every
-/// component of an active object that it may draw, and allocates nothing.
+/// component of an active object that it may draw, and allocates nothing. What the renderer
+/// comes to read (a new kind of component, a new field) this must read too, or a change of it
+/// shows only at the next full redraw.
 /// </summary>
 internal static class FramePrint
 {

@@ -71,7 +71,7 @@ internal sealed class WindowPlace
     private void LeaveFullscreen()
     {
         Rl.ClearWindowState(ConfigFlags.UndecoratedWindow);
-        // Size first: a window still as large as the monitor would be pushed back onto it.
+        // Size before place: placed first, the window can end up off its place.
         Rl.SetWindowSize(_windowed.Width, _windowed.Height);
         Rl.SetWindowPosition(_windowed.X, _windowed.Y);
         _fullscreen = false;

@@ -111,7 +111,7 @@ public sealed partial class PaceWindowTests : IDisposable
     [GeneratedRegex(@"Height:\s+(\d+)")]
     private static partial Regex HeightPattern();
 
-    /// <summary>A helper process that is ended with the test.</summary>
+    /// <summary>A process the test starts beside the game (the window manager), ended with the test.</summary>
     private sealed class Running(Process process) : IDisposable
     {
         public void Dispose()
