@@ -40,14 +40,13 @@ internal static class WindowFps
         try
         {
             using GameEngine engine = LevelScene.Open(levelFile, log);
-            // The controller asks for 300; a target of 0 asks the window for as many frames as it can give.
-            engine.Time.TargetFrameRate = target > 0 ? target : int.MaxValue;
             DrawList list = DrawList.Capture(engine, Width, Height);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"level scene at {Width}x{Height}: {BubbleManager.istance!.Grid.Count} bubbles on the board; per frame {list.Sprites} world sprites, {list.Images} screen images ({list.Shapes} plain shapes), {list.Texts} texts of {list.Glyphs} glyphs; target {(target > 0 ? target.ToString(CultureInfo.InvariantCulture) : "none")} fps"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{rounds} rounds of a {seconds:F1} s turn each, game then bare loop, in one window, after {warmup:F1} s of warm-up of each"));
-            var run = new FpsRun(engine, list, seconds, rounds, warmup, pictureFolder, fullscreen);
+            // The play steps at the controller's 300 a second; the target paces the drawing, and 0 asks for as many frames as the window can give.
+            var run = new FpsRun(engine, list, seconds, rounds, warmup, pictureFolder, fullscreen, target > 0 ? target : 100_000);
             int collections = GC.CollectionCount(0);
             run.Run();
             collections = GC.CollectionCount(0) - collections;
@@ -81,7 +80,7 @@ internal static class WindowFps
         }
     }
 
-    private static double Option(string[] args, string name, double fallback)
+    internal static double Option(string[] args, string name, double fallback)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? double.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
@@ -98,7 +97,7 @@ internal static class WindowFps
     /// event, before the game presents its next frame), and the game's next turn starts counting
     /// one frame later, so that no turn is charged with the other's present.
     /// </summary>
-    private sealed class FpsRun(GameEngine engine, DrawList list, double seconds, int rounds, double warmup, string? pictureFolder, bool fullscreen)
+    private sealed class FpsRun(GameEngine engine, DrawList list, double seconds, int rounds, double warmup, string? pictureFolder, bool fullscreen, int maxFps)
     {
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private readonly FrameProbe _probe = new();
@@ -119,7 +118,8 @@ internal static class WindowFps
             engine.FrameEnded += OnFrameEnded;
             try
             {
-                int exit = WindowHost.Run(engine, _loop, null, new WindowOptions(), Console.Error);
+                // Every frame drawn in full, even where it shows what the last one did: the drawing is what is measured.
+                int exit = WindowHost.Run(engine, _loop, null, new WindowOptions { MaxFps = maxFps, DrawEveryFrame = true }, Console.Error);
                 if (exit != ExitCodes.Done || Game.Count < rounds)
                 {
                     throw new InvalidOperationException("the game's window did not run to the end (exit " + exit.ToString(CultureInfo.InvariantCulture) + ")");
@@ -135,6 +135,11 @@ internal static class WindowFps
         private void OnFrameEnded()
         {
             _probe.Wrap(engine, _clock);
+            // Several steps of the play run for each drawn frame; the turn counts drawn frames.
+            if (!engine.FrameDraws)
+            {
+                return;
+            }
             double now = _clock.Elapsed.TotalSeconds;
             if (!_warm)
             {

@@ -44,7 +44,8 @@ public sealed class LevelWindowTests : IDisposable
         string windowed = Path.Combine(_folder, "windowed.png");
         string shot = Path.Combine(_folder, "full.png");
         string script = Path.Combine(_folder, "f11.script");
-        File.WriteAllText(script, $"wait 5\nkey Escape\nwait 5\nscreenshot {windowed}\nkey F11\nuntil-log 100 window: fullscreen\nwait 2\nscreenshot {shot}\nkey F11\nuntil-log 100 window: windowed\nquit\n");
+        // Steps keep wall time (300 a second), and the desktop takes its own time to resize the window: two seconds of steps for each change.
+        File.WriteAllText(script, $"wait 5\nkey Escape\nwait 5\nscreenshot {windowed}\nkey F11\nuntil-log 600 window: fullscreen\nwait 2\nscreenshot {shot}\nkey F11\nuntil-log 600 window: windowed\nquit\n");
 
         (int exit, string log) = await RunGame("800x1200", "--scene", "MainPlayScene", "--seed", "5", "--data-dir", Path.Combine(_folder, "data"), "--script", script);
 

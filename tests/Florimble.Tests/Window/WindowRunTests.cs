@@ -147,7 +147,7 @@ public sealed class WindowRunTests : IDisposable
         var script = new ScriptRunner(engine, ScriptParser.Parse("wait 30\nquit\n"), "test", log);
         var loop = new RunLoop(engine, script, frameLimit: 100, stopOnFault: false);
         bool fullscreen = false;
-        engine.FrameEnded += () => fullscreen |= Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        engine.FrameEnded += () => fullscreen |= Raylib.IsWindowState(ConfigFlags.UndecoratedWindow) && Raylib.GetScreenWidth() == 400;
 
         int code = WindowHost.Run(engine, loop, script, new WindowOptions { Audio = false, PlacementFile = file, MinimumWidth = 100, MinimumHeight = 100 }, TextWriter.Null);
 
