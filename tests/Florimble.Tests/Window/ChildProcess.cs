@@ -151,14 +151,18 @@ internal sealed class ChildProcess : IDisposable
         {
             if (int.TryParse(Path.GetFileName(folder), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)
                 && HostOf(pid) is string host
-                && host.Split('.') is [string hostPid, string started]
-                && int.TryParse(hostPid, NumberStyles.None, CultureInfo.InvariantCulture, out int hostId)
-                && StartTime(hostId) != started)
+                && IsGone(host))
             {
                 _ = Kill(pid, SigTerm);
             }
         }
     }
+
+    /// <summary>Whether the test host a mark of <see cref="ThisHost"/> names has ended.</summary>
+    public static bool IsGone(string host) =>
+        host.Split('.') is [string hostPid, string started]
+        && int.TryParse(hostPid, NumberStyles.None, CultureInfo.InvariantCulture, out int hostId)
+        && StartTime(hostId) != started;
 
     /// <summary>The host mark in a process's environment, or null (none, gone, or not ours to read).</summary>
     private static string? HostOf(int pid)

@@ -10,8 +10,14 @@ internal sealed class WindowRig : IDisposable
     /// <summary>How long a program run to its end is given unless the test says otherwise.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(2);
 
+    public const string FolderPrefix = "florimble-window-";
+
+    /// <summary>Names the test host that made the folder, so a folder a dead host left behind is known for one.</summary>
+    public const string HostFile = ".host";
+
     private readonly VirtualDisplay _display;
     private readonly List<ChildProcess> _children = [];
+    private bool _closed;
 
     private WindowRig(string folder, VirtualDisplay display)
     {
@@ -37,7 +43,9 @@ internal sealed class WindowRig : IDisposable
     /// </summary>
     public static WindowRig Open(string screen = "1024x1024", IEnumerable<string>? serverArgs = null, bool windowManager = false)
     {
-        string folder = Directory.CreateTempSubdirectory("florimble-window-").FullName;
+        RemoveLeftoverFolders();
+        string folder = Directory.CreateTempSubdirectory(FolderPrefix).FullName;
+        File.WriteAllText(Path.Combine(folder, HostFile), ChildProcess.ThisHost());
         WindowRig? rig = null;
         try
         {
@@ -101,6 +109,11 @@ internal sealed class WindowRig : IDisposable
 
     public void Dispose()
     {
+        if (_closed)
+        {
+            return;
+        }
+        _closed = true;
         // Programs before the server they draw on.
         for (int i = _children.Count - 1; i >= 0; i--)
         {
@@ -108,6 +121,25 @@ internal sealed class WindowRig : IDisposable
         }
         _display.Dispose();
         Directory.Delete(Folder, recursive: true);
+    }
+
+    /// <summary>Removes the folders of rigs whose test host died before it could; a folder without a host's name is not touched.</summary>
+    private static void RemoveLeftoverFolders()
+    {
+        foreach (string folder in Directory.EnumerateDirectories(Path.GetTempPath(), FolderPrefix + "*"))
+        {
+            try
+            {
+                if (ChildProcess.IsGone(File.ReadAllText(Path.Combine(folder, HostFile))))
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Not a rig's, or another run is removing it just now.
+            }
+        }
     }
 
     private void StartWindowManager()

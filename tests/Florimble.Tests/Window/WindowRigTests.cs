@@ -55,18 +55,41 @@ public sealed class WindowRigTests
     }
 
     [Fact]
-    public async Task Only_leftovers_of_a_test_host_that_is_gone_are_stopped()
+    public async Task Opening_a_rig_stops_and_removes_only_what_a_test_host_that_is_gone_left()
     {
-        int deadHost = await DeadProcessId();
-        using var orphan = ChildProcess.Start("sleep", ["300"], new Dictionary<string, string?> { [ChildProcess.HostVariable] = $"{deadHost}.1" });
+        string deadHost = $"{await DeadProcessId()}.1";
+        using var orphan = ChildProcess.Start("sleep", ["300"], new Dictionary<string, string?> { [ChildProcess.HostVariable] = deadHost });
         using var ours = ChildProcess.Start("sleep", ["300"]);
         using var unmarked = ChildProcess.Start("sleep", ["300"], new Dictionary<string, string?> { [ChildProcess.HostVariable] = null });
+        string[] folders = [Folder(deadHost), Folder(ChildProcess.ThisHost()), Folder(null)];
+        try
+        {
+            using (WindowRig.Open("320x240"))
+            {
+            }
 
-        ChildProcess.StopLeftovers();
+            await AssertStopped(orphan.Id);
+            Assert.False(ours.HasExited, "a child of this test host was stopped");
+            Assert.False(unmarked.HasExited, "a process not started by a test host was stopped");
+            Assert.Equal([false, true, true], folders.Select(Directory.Exists));
+        }
+        finally
+        {
+            foreach (string folder in folders.Where(Directory.Exists))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
 
-        await AssertStopped(orphan.Id);
-        Assert.False(ours.HasExited, "a child of this test host was stopped");
-        Assert.False(unmarked.HasExited, "a process not started by a test host was stopped");
+        static string Folder(string? host)
+        {
+            string folder = Directory.CreateTempSubdirectory(WindowRig.FolderPrefix).FullName;
+            if (host is not null)
+            {
+                File.WriteAllText(Path.Combine(folder, WindowRig.HostFile), host);
+            }
+            return folder;
+        }
     }
 
     [Theory]
@@ -74,7 +97,7 @@ public sealed class WindowRigTests
     [InlineData(true)]
     public async Task A_closed_rig_leaves_no_program_server_socket_or_folder(bool windowManager)
     {
-        WindowRig rig = WindowRig.Open("320x240", windowManager: windowManager);
+        using WindowRig rig = WindowRig.Open("320x240", windowManager: windowManager);
         string folder = rig.Folder;
         int server = rig.ServerId;
         string socket = "/tmp/.X11-unix/X" + rig.Display[1..];
