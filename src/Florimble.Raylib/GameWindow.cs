@@ -50,7 +50,8 @@ internal sealed class GameWindow : IDisposable
         _view = Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), _width, _height);
 
         _sheet = new PictureSheet(engine.Resources, engine.Log, sheet);
-        _renderer = new SceneRenderer(_sheet, _width, _height);
+        _renderer = new SceneRenderer(_sheet, _width, _height,
+            check: options.Environment("FLORIMBLE_CHECK_FRAMES") == "1" ? engine.Log : null);
         if (options.Audio)
         {
             AlsaMessages.Silence();

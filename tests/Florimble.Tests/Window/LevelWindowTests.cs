@@ -71,6 +71,26 @@ public sealed class LevelWindowTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_folder, "state", "florimble", "window.txt")));
     }
 
+    [Fact]
+    public async Task Every_frame_drawn_in_parts_has_the_pixels_of_the_same_frame_drawn_whole_windowed_and_at_twice_the_size()
+    {
+        // A call whose old place is not drawn again, or an area drawn from a stale base, leaves pixels of an earlier frame on screen.
+        string script = Path.Combine(_folder, "check.script");
+        File.WriteAllText(script, "wait 40\npress button_levels\nwait 40\npress ButtonLevel 0\nuntil-log 60 Done Load Scene\nwait 40\n"
+            + "shoot 80\nwait 80\nkey Escape\nwait 40\npress HidePanelMenu\nwait 20\n"
+            + "key F11\nuntil-log 100 window: fullscreen\nwait 20\nshoot 60\nwait 80\nshoot 120\nwait 80\nkey Escape\nwait 40\nquit\n");
+
+        (int exit, string log, string output) = await RunGame("1080x1920", new Dictionary<string, string> { ["FLORIMBLE_CHECK_FRAMES"] = "1" },
+            "--seed", "5", "--data-dir", Path.Combine(_folder, "data"), "--script", script);
+
+        string run = $"exit {exit}\n{log}\n{output}";
+        Assert.True(exit == 0, run);
+        Assert.Contains("window: fullscreen at 1080x1920", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("frame check: the frame drawn in parts differs", log, StringComparison.Ordinal);
+        System.Text.RegularExpressions.Match summary = System.Text.RegularExpressions.Regex.Match(log, @"frame check: (\d+) frames compared, 0 differed");
+        Assert.True(summary.Success && int.Parse(summary.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 20, run);
+    }
+
     private static double DifferingShare(Raylib_cs.Image a, Raylib_cs.Image b)
     {
         int differing = 0;
@@ -86,8 +106,14 @@ public sealed class LevelWindowTests : IDisposable
         return differing / (double)(a.Width * a.Height);
     }
 
-    /// <summary>Runs the built game under its own virtual X server of the given screen size; its state folder is the test's.</summary>
     private async Task<(int Exit, string Log)> RunGame(string screen, params string[] args)
+    {
+        (int exit, string log, _) = await RunGame(screen, null, args);
+        return (exit, log);
+    }
+
+    /// <summary>Runs the built game under its own virtual X server of the given screen size; its state folder is the test's.</summary>
+    private async Task<(int Exit, string Log, string Output)> RunGame(string screen, Dictionary<string, string>? environment, params string[] args)
     {
         using VirtualDisplay display = VirtualDisplay.Start($"{screen}x24");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
@@ -98,13 +124,16 @@ public sealed class LevelWindowTests : IDisposable
         start.Environment["DISPLAY"] = display.Name;
         // A window run writes its log in the state folder; a test keeps it out of the user's.
         start.Environment["XDG_STATE_HOME"] = Path.Combine(_folder, "state");
+        foreach ((string name, string value) in environment ?? [])
+        {
+            start.Environment[name] = value;
+        }
         using (Process game = Process.Start(start)!)
         {
             Task<string> output = game.StandardOutput.ReadToEndAsync();
             string log = await game.StandardError.ReadToEndAsync();
             await game.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
-            _ = await output;
-            return (game.ExitCode, log);
+            return (game.ExitCode, log, await output);
         }
     }
 
