@@ -50,7 +50,7 @@ internal sealed class GameWindow : IDisposable
         _view = Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), _width, _height);
 
         _sheet = new PictureSheet(engine.Resources, engine.Log, sheet);
-        _renderer = new SceneRenderer(_sheet, _width, _height,
+        _renderer = new SceneRenderer(_sheet, _width, _height, copyToWindow: !options.Multisampling,
             check: options.Environment("FLORIMBLE_CHECK_FRAMES") == "1" ? engine.Log : null);
         if (options.Audio)
         {
@@ -133,10 +133,7 @@ internal sealed class GameWindow : IDisposable
     {
         Rl.BeginDrawing();
         Letterbox v = _view;
-        // Render textures are upside down: a negative source height turns the frame upright.
-        Texture2D frame = _renderer.Target.Texture;
-        Rl.DrawTexturePro(frame, new Rectangle(0, 0, frame.Width, -frame.Height),
-            new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0f, RColor.White);
+        _renderer.Show(v.X, v.Y, v.Width, v.Height);
         // The bars cover what the frame does not, so the window needs no clearing of its own.
         int windowWidth = Rl.GetScreenWidth();
         int windowHeight = Rl.GetScreenHeight();

@@ -44,6 +44,7 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
     private readonly PictureSheet _sheet;
     private readonly int _width;
     private readonly int _height;
+    private readonly bool _copyToWindow;
     private readonly List<WorldEntry> _world = new(256);
     private readonly List<UiEntry> _ui = new(128);
     private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
@@ -67,13 +68,18 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
     /// <summary>The clear colour and the first <see cref="StablePrefix.Count"/> calls, drawn whole; made on first use.</summary>
     private RenderTexture2D _base;
 
+    /// <param name="copyToWindow">
+    /// The window's own pixels are plain (not multisampled), so a frame of the window's size can be
+    /// copied into it instead of drawn as a picture.
+    /// </param>
     /// <param name="check">Where a <see cref="FrameCheck"/> reports; null draws without one.</param>
-    public SceneRenderer(PictureSheet sheet, int width, int height, Log? check = null)
+    public SceneRenderer(PictureSheet sheet, int width, int height, bool copyToWindow, Log? check = null)
     {
         _check = check is null ? null : new FrameCheck(check);
         _sheet = sheet;
         _width = width;
         _height = height;
+        _copyToWindow = copyToWindow;
         _advance = sheet.Font.Advance;
         Target = NewTarget(width, height);
         _whole = new PixelRect(0, 0, width, height);
@@ -349,6 +355,31 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
                 Rl.DrawLineEx(new Vector2(op.Dest.X, op.Dest.Y), new Vector2(op.Dest.Width, op.Dest.Height), op.Thickness, op.Tint);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Puts the last frame into the window's drawing at (x, y) (y down) and the given size. The
+    /// frame is opaque, so it is drawn without blending, and at its own size it is copied.
+    /// </summary>
+    public void Show(int x, int y, int width, int height)
+    {
+        Texture2D frame = Target.Texture;
+        Rlgl.DrawRenderBatchActive();
+        if (_copyToWindow && width == frame.Width && height == frame.Height)
+        {
+            // Framebuffers count rows from the bottom, and the frame stands upright in its own.
+            int bottom = Rl.GetRenderHeight() - (y + height);
+            Rlgl.BindFramebuffer(ReadFramebuffer, Target.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, width, height, x, bottom, x + width, bottom + height, ColorBufferBit);
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            return;
+        }
+        Rlgl.DisableColorBlend();
+        // Render textures are upside down: a negative source height turns the frame upright.
+        Rl.DrawTexturePro(frame, new Rectangle(0, 0, frame.Width, -frame.Height), new Rectangle(x, y, width, height), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     // Raylib-cs 7.0.2 binds this without its arguments; the library takes the two corners of each rectangle.
