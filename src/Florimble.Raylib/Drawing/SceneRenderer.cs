@@ -169,7 +169,8 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         ReadOnlySpan<DrawOp> before = CollectionsMarshal.AsSpan(_shown);
         ReadOnlySpan<DrawOp> calls = CollectionsMarshal.AsSpan(_calls);
         int unchanged = 0;
-        if (!_holdsFrame || !background.Equals(_shownBackground))
+        // Compared field by field: the library's colour has no typed equality, and its object one boxes.
+        if (!_holdsFrame || background.R != _shownBackground.R || background.G != _shownBackground.G || background.B != _shownBackground.B)
         {
             _dirty.SetWhole(_whole);
             _prefix.Reset();
@@ -199,8 +200,10 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         try
         {
             long pixels = 0;
-            foreach (PixelRect area in _dirty.Rects)
+            // Counted, not enumerated: an enumerator taken through the interface would be garbage every frame.
+            for (int k = 0; k < _dirty.Rects.Count; k++)
             {
+                PixelRect area = _dirty.Rects[k];
                 if (_prefix.Count > 0)
                 {
                     CopyBase(area);
