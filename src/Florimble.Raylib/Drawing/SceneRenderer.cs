@@ -185,6 +185,9 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         }
         (_shown, _calls) = (_calls, _shown);
         _shownBackground = background;
+        // Until the areas are drawn the texture holds neither frame whole: a failure from here on
+        // leaves the next frame to be drawn whole.
+        _holdsFrame = false;
         int baseCalls = _prefix.Next(unchanged);
         if (baseCalls > 0)
         {
@@ -192,10 +195,9 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         }
         if (_dirty.IsEmpty)
         {
+            _holdsFrame = true;
             return;
         }
-        // Until the areas are drawn the texture holds neither frame whole.
-        _holdsFrame = false;
         BeginFrameMode(Target);
         try
         {
