@@ -76,7 +76,7 @@ internal static class WindowSteps
             drawn += engine.FrameDraws ? 1 : 0;
             last = clock.Elapsed.TotalSeconds;
         };
-        int exit = WindowHost.Run(engine, loop, script, new WindowOptions { DrawEveryFrame = true }, Console.Error);
+        int exit = WindowHost.Run(engine, loop, script, new WindowOptions(), Console.Error);
         if (exit != ExitCodes.Done || steps != Steps)
         {
             throw new InvalidOperationException($"the window run ended with {exit} after {steps} steps: {script.Failure}");

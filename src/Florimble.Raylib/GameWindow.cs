@@ -33,7 +33,6 @@ internal sealed class GameWindow : IDisposable
     private readonly int _height;
     private readonly PictureSheet _sheet;
     private readonly SceneRenderer _renderer;
-    private readonly IFrameRenderer _drawing;
     private readonly MouseKeyInput? _input;
     private readonly InputHandOver? _handOver;
     private readonly RaylibAudioDevice? _audio;
@@ -62,8 +61,8 @@ internal sealed class GameWindow : IDisposable
         _view = Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), _width, _height);
 
         _sheet = new PictureSheet(engine.Resources, engine.Log, sheet);
-        _renderer = new SceneRenderer(_sheet, _width, _height);
-        _drawing = options.DrawEveryFrame ? _renderer : new RedrawWhenChanged(_renderer);
+        _renderer = new SceneRenderer(_sheet, _width, _height, copyToWindow: !options.Multisampling,
+            check: options.Environment("FLORIMBLE_CHECK_FRAMES") == "1" ? engine.Log : null);
         if (options.Audio)
         {
             AlsaMessages.Silence();
@@ -80,7 +79,7 @@ internal sealed class GameWindow : IDisposable
         }
 
         // Handed to the engine last, so a failure above leaves it as it was.
-        engine.Renderer = _drawing;
+        engine.Renderer = _renderer;
         engine.Audio.Device = _audio;
         // A script is the input source then (the run loop set it); the mouse must not fight it.
         // The mouse and keys are read once per drawn frame and handed to that frame's steps.
@@ -209,10 +208,7 @@ internal sealed class GameWindow : IDisposable
     {
         Rl.BeginDrawing();
         Letterbox v = _view;
-        // Render textures are upside down: a negative source height turns the frame upright.
-        Texture2D frame = _renderer.Target.Texture;
-        Rl.DrawTexturePro(frame, new Rectangle(0, 0, frame.Width, -frame.Height),
-            new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0f, RColor.White);
+        _renderer.Show(v.X, v.Y, v.Width, v.Height);
         // The bars cover what the frame does not, so the window needs no clearing of its own.
         int windowWidth = Rl.GetScreenWidth();
         int windowHeight = Rl.GetScreenHeight();
@@ -241,7 +237,7 @@ internal sealed class GameWindow : IDisposable
         {
             _engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"window: {_clock.Dropped:F2} s of play dropped after stalls, to keep the pace"));
         }
-        if (ReferenceEquals(_engine.Renderer, _drawing))
+        if (ReferenceEquals(_engine.Renderer, _renderer))
         {
             _engine.Renderer = null;
         }

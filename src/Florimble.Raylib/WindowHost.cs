@@ -39,12 +39,6 @@ public sealed record WindowOptions
     /// <summary>Frames a second to draw by a timer; null draws at the display's pace.</summary>
     public int? MaxFps { get; init; }
 
-    /// <summary>
-    /// Draws the game afresh every frame, even a frame that shows what the last one did (which is
-    /// otherwise kept as it was drawn): for measuring what drawing costs.
-    /// </summary>
-    public bool DrawEveryFrame { get; init; }
-
     /// <summary>False opens no audio device: the game runs silent, keeping each source's time.</summary>
     public bool Audio { get; init; } = true;
 

@@ -50,6 +50,27 @@ public sealed class LevelWindowTests
         Assert.False(File.Exists(rig.PathOf("state", "florimble", "window.txt")));
     }
 
+    [Fact]
+    public async Task Every_frame_drawn_in_parts_has_the_pixels_of_the_same_frame_drawn_whole_windowed_and_at_twice_the_size()
+    {
+        // A call whose old place is not drawn again, or an area drawn from a stale base, leaves pixels of an earlier frame on screen.
+        using WindowRig rig = WindowRig.Open("1080x1920");
+        string script = rig.PathOf("check.script");
+        File.WriteAllText(script, "wait 40\npress button_levels\nwait 40\npress ButtonLevel 0\nuntil-log 60 Done Load Scene\nwait 40\n"
+            + "shoot 80\nwait 80\nkey Escape\nwait 40\npress HidePanelMenu\nwait 20\n"
+            + "key F11\nuntil-log 600 window: fullscreen\nwait 20\nshoot 60\nwait 80\nshoot 120\nwait 80\nkey Escape\nwait 40\nquit\n");
+
+        ChildProcess game = rig.Start("dotnet", [WindowRig.GameDll, "--seed", "5", "--data-dir", rig.PathOf("data"), "--script", script],
+            new Dictionary<string, string?> { ["FLORIMBLE_CHECK_FRAMES"] = "1" });
+        ChildResult run = (await game.WaitAsync(WindowRig.DefaultTimeout)).AssertExit(0);
+
+        string log = run.StandardError;
+        Assert.Contains("window: fullscreen at 1080x1920", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("frame check: the frame drawn in parts differs", log, StringComparison.Ordinal);
+        System.Text.RegularExpressions.Match summary = System.Text.RegularExpressions.Regex.Match(log, @"frame check: (\d+) frames compared, 0 differed");
+        Assert.True(summary.Success && int.Parse(summary.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 20, run.Report());
+    }
+
     private static double DifferingShare(Picture a, Picture b)
     {
         int differing = 0;
