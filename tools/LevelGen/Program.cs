@@ -27,9 +27,10 @@ static int Generate(string dir, int from, int to)
     Directory.CreateDirectory(dir);
     for (int slot = from; slot < to; slot++)
     {
-        (string block, int wins, int median, string name) = Designer.MakeSlot(slot, dir);
-        File.WriteAllText(Path.Combine(dir, slot.ToString("D3", CultureInfo.InvariantCulture) + ".txt"), block);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"slot {slot}: {name}, won {wins}/{Designer.Tries}, shots median {median}"));
+        Designer.Made made = Designer.MakeSlot(slot, dir);
+        File.WriteAllText(Path.Combine(dir, slot.ToString("D3", CultureInfo.InvariantCulture) + ".txt"), made.Block);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"slot {slot}: {made.Name}, won {made.Wins}/{Designer.Tries} (aimed {made.AimWins}), shots median {made.Median} (aimed {made.AimShots:0.0})"));
     }
     return 0;
 }
