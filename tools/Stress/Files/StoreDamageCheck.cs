@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 
 namespace Stress;
@@ -57,9 +58,13 @@ public static class StoreDamageCheck
             ? (movedAside || warnings.Count > 0 ? DamageOutcome.MovedAside : DamageOutcome.Kept)
             : damage.Outcome;
         int unnoticed = 0;
-        if (outcome == DamageOutcome.MovedAside)
+        if (outcome is DamageOutcome.MovedAside or DamageOutcome.Salvaged)
         {
             JudgeMovedAside(store, aside, before, journalBefore, warnings, faults);
+            if (outcome == DamageOutcome.Salvaged)
+            {
+                JudgeSalvaged(store, warnings, faults);
+            }
         }
         else
         {
@@ -68,6 +73,7 @@ public static class StoreDamageCheck
         string did = outcome switch
         {
             DamageOutcome.MovedAside => "moved aside",
+            DamageOutcome.Salvaged => "moved aside, rows salvaged",
             DamageOutcome.RolledBack => "rolled back",
             _ => unnoticed > 0 ? "changed unseen by SQLite" : "kept",
         };
@@ -93,6 +99,36 @@ public static class StoreDamageCheck
         if (check != "ok" || rows is null || !rows.ContainsKey("level0"))
         {
             faults.Add($"the new store does not hold what the game saved ({check})");
+        }
+        // What was carried over from the damaged store must be what it held: the game never writes the notes.
+        foreach ((string key, string value) in rows ?? [])
+        {
+            if (key.StartsWith("note", StringComparison.Ordinal) && StoreSamples.Values.GetValueOrDefault(key) != value)
+            {
+                faults.Add($"the new store holds {key} with a value the damaged store never had");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Every row off the damaged page is back, each as it was, progress among them; the warning
+    /// counts what was kept and what was lost, and together they make the whole store.
+    /// </summary>
+    private static void JudgeSalvaged(string store, List<string> warnings, List<string> faults)
+    {
+        Dictionary<string, string> rows = StoreSamples.Read(store) ?? new();
+        int back = StoreSamples.Values.Count(kv => rows.TryGetValue(kv.Key, out string? v) && v == kv.Value);
+        if (!rows.TryGetValue("levelmax", out string? levelmax) || levelmax != StoreSamples.Values["levelmax"])
+        {
+            faults.Add($"progress is not back: levelmax {levelmax ?? "absent"}, was {StoreSamples.Values["levelmax"]}");
+        }
+        string counts = warnings.Count == 1 ? warnings[0][(warnings[0].LastIndexOf(": ", StringComparison.Ordinal) + 2)..] : "";
+        string[] words = counts.Split(' ');
+        if (words.Length != 4 || words[1] != "kept," || words[3] != "lost"
+            || !int.TryParse(words[0], CultureInfo.InvariantCulture, out int kept) || !int.TryParse(words[2], CultureInfo.InvariantCulture, out int lost)
+            || kept + lost != StoreSamples.Values.Count || lost == 0 || back < kept)
+        {
+            faults.Add($"wanted the counts of the {StoreSamples.Values.Count} rows and {back} of them back unchanged, got: {string.Join(" | ", warnings)}");
         }
     }
 
