@@ -52,13 +52,15 @@ internal sealed class PreferenceDatabase : IDisposable
     /// Opens the store in <paramref name="folder"/> and reads every row into <paramref name="rows"/>.
     /// A damaged or foreign file is moved aside (with a warning) and a new store is started, holding
     /// the rows of a damaged store of ours that can still be read (progress keys by
-    /// <paramref name="isRisingKey"/>: never the lower of two).
+    /// <paramref name="isRisingKey"/>: never the lower of two). Copies left beside the store by a game
+    /// that no longer runs are removed first.
     /// Throws <see cref="IOException"/>, <see cref="UnauthorizedAccessException"/> or
     /// <see cref="SqliteException"/> when the folder or the file cannot be used.
     /// </summary>
     public static PreferenceDatabase Open(string folder, Log log, List<KeyValuePair<string, PreferenceValue>> rows, Func<string, bool>? isRisingKey = null)
     {
         string path = Path.Combine(folder, FileName);
+        StoreLitter.Sweep(path, log);
         Salvage? salvage = null;
         bool renewed = false;
         // A few rounds: each may find the file gone or replaced by a second game starting at the same time.
