@@ -67,12 +67,22 @@ internal sealed class PreferenceDatabase : IDisposable
         for (int round = 1; ; round++)
         {
             rows.Clear();
+            if (DanglingLink(folder) is string folderLink)
+            {
+                throw new IOException("the data folder is " + folderLink);
+            }
             if (File.Exists(folder))
             {
                 throw new IOException("the data folder is a file");
             }
             Directory.CreateDirectory(folder);
             string? damage = Directory.Exists(path) ? "a folder stands where the store belongs" : null;
+            if (damage is null && DanglingLink(path) is string link)
+            {
+                // No new store at the far end of a link that leads nowhere: someone made the link,
+                // perhaps to a disk that is not mounted yet, and it is theirs to mend.
+                throw new IOException("it is " + link);
+            }
             if (damage is null && !File.Exists(path))
             {
                 MoveOrphanJournalAside(path, log);
@@ -120,6 +130,26 @@ internal sealed class PreferenceDatabase : IDisposable
             string movedTo = MoveAside(path, damage, held);
             renewed = true;
             log.Warning($"preferences: the store {path} is damaged ({damage}); it was moved to {movedTo} and a new store was started{salvage?.Summary}");
+        }
+    }
+
+    /// <summary>"a link to TARGET, which does not exist" when <paramref name="path"/> is a symbolic link that leads nowhere, else null.</summary>
+    private static string? DanglingLink(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget is not string target)
+        {
+            return null;
+        }
+        try
+        {
+            return info.ResolveLinkTarget(returnFinalTarget: true) is FileSystemInfo final && Path.Exists(final.FullName)
+                ? null
+                : $"a link to {target}, which does not exist";
+        }
+        catch (IOException)
+        {
+            return $"a link to {target}, which cannot be followed (it leads round in a loop)";
         }
     }
 
