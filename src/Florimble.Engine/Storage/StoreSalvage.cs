@@ -126,7 +126,6 @@ internal static class StoreSalvage
     {
         var rows = new Dictionary<string, (long RowId, PreferenceValue Value)>(StringComparer.Ordinal);
         var seen = new HashSet<long>();
-        int read = 0;
         int budget = SeekBudget;
         using SqliteCommand select = connection.CreateCommand();
         select.CommandText = "SELECT rowid, key, kind, int_value, real_value, text_value FROM prefs NOT INDEXED WHERE rowid >= $from ORDER BY rowid";
@@ -148,7 +147,6 @@ internal static class StoreSalvage
                     seen.Add(rowId);
                     if (PreferenceDatabase.TryRow(reader, 1, out KeyValuePair<string, PreferenceValue> row))
                     {
-                        read++;
                         Keep(rows, rowId, row, isRisingKey);
                     }
                 }
@@ -161,6 +159,8 @@ internal static class StoreSalvage
                 next = after is long first ? NextReadable(connection, first, ref budget) : null;
             }
         }
+        DropContradicted(connection, rows);
+        int read = rows.Count;
         List<KeyValuePair<string, PreferenceValue>> kept = [.. rows.Select(static r => new KeyValuePair<string, PreferenceValue>(r.Key, r.Value.Value))];
         long? total = Count(connection, "SELECT count(*) FROM prefs") ?? Count(connection, "SELECT count(*) FROM prefs NOT INDEXED");
         if (total is long all)
@@ -187,6 +187,39 @@ internal static class StoreSalvage
             }
         }
         rows[row.Key] = (rowId, row.Value);
+    }
+
+    /// <summary>
+    /// Drops the rows whose key the key index names under another rowid, or not at all: one of the two
+    /// copies of the key was damaged, and carrying the row could give a value to a key that never had it.
+    /// A row whose part of the index cannot be read stays: nothing speaks against it.
+    /// </summary>
+    private static void DropContradicted(SqliteConnection connection, Dictionary<string, (long RowId, PreferenceValue Value)> rows)
+    {
+        if (Scalar(connection, "SELECT name FROM sqlite_schema WHERE type = 'index' AND name = 'sqlite_autoindex_prefs_1'") is null)
+        {
+            return;
+        }
+        using SqliteCommand check = connection.CreateCommand();
+        check.CommandText = "SELECT count(*) FROM prefs INDEXED BY sqlite_autoindex_prefs_1 WHERE key = $key AND rowid = $rowid";
+        SqliteParameter key = check.Parameters.Add(new SqliteParameter("$key", ""));
+        SqliteParameter rowId = check.Parameters.Add(new SqliteParameter("$rowid", 0L));
+        foreach ((string name, (long id, _)) in rows.ToList())
+        {
+            key.Value = name;
+            rowId.Value = id;
+            try
+            {
+                if (Convert.ToInt64(check.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
+                {
+                    rows.Remove(name);
+                }
+            }
+            catch (SqliteException)
+            {
+                // This part of the index is damaged too; the row stands on its own.
+            }
+        }
     }
 
     /// <summary>

@@ -111,6 +111,36 @@ public sealed class DamagedStoreTests
     }
 
     /// <summary>
+    /// Guards against salvage carrying a row whose key was damaged in the table (the key index still
+    /// names it as it was): the row would give a value to a key that never had it, here another level's.
+    /// </summary>
+    [Fact]
+    public void A_row_whose_key_the_index_contradicts_is_not_carried_into_the_new_store()
+    {
+        using var folder = new StoreFolder();
+        using (IPreferenceStore store = folder.Open(DataGameRule))
+        {
+            for (int i = 0; i < 3000; i++)
+            {
+                store.SetInt(Level(i), i < 2500 ? 2 : 0);
+            }
+        }
+        byte[] bytes = File.ReadAllBytes(folder.StorePath);
+        byte[] key = "level2000"u8.ToArray();
+        int at = Enumerable.Range(0, bytes.Length - key.Length)
+            .First(i => bytes.AsSpan(i, key.Length).SequenceEqual(key) && StorePages.TableLeaves(bytes).Any(l => l.Page == i / StorePages.PageSize + 1));
+        bytes[at + "level".Length] = (byte)'9';
+        File.WriteAllBytes(folder.StorePath, bytes);
+
+        using IPreferenceStore salvaged = folder.Open(DataGameRule);
+
+        Assert.EndsWith(": 2999 kept, 1 lost", Assert.Single(folder.Lines.Lines).Message);
+        Assert.False(salvaged.HasKey("level9000"));
+        Assert.False(salvaged.HasKey("level2000"));
+        Assert.Equal(2, salvaged.GetInt("level1999"));
+    }
+
+    /// <summary>
     /// Guards against a store damaged under a running game losing what only memory held, lowering
     /// progress another game had raised on disk, or giving back a key the game had just removed.
     /// </summary>

@@ -70,9 +70,10 @@ public static class StoreDamageCheck
         {
             unnoticed = JudgeKept(store, movedAside, warnings, faults, countChanges: damage.Outcome == DamageOutcome.Either);
         }
+        bool salvaged = warnings.Count == 1 && KeptRows(warnings[0]) > 0;
         string did = outcome switch
         {
-            DamageOutcome.MovedAside => "moved aside",
+            DamageOutcome.MovedAside => salvaged ? "moved aside, rows salvaged" : "moved aside",
             DamageOutcome.Salvaged => "moved aside, rows salvaged",
             DamageOutcome.RolledBack => "rolled back",
             _ => unnoticed > 0 ? "changed unseen by SQLite" : "kept",
@@ -122,14 +123,32 @@ public static class StoreDamageCheck
         {
             faults.Add($"progress is not back: levelmax {levelmax ?? "absent"}, was {StoreSamples.Values["levelmax"]}");
         }
-        string counts = warnings.Count == 1 ? warnings[0][(warnings[0].LastIndexOf(": ", StringComparison.Ordinal) + 2)..] : "";
-        string[] words = counts.Split(' ');
-        if (words.Length != 4 || words[1] != "kept," || words[3] != "lost"
-            || !int.TryParse(words[0], CultureInfo.InvariantCulture, out int kept) || !int.TryParse(words[2], CultureInfo.InvariantCulture, out int lost)
-            || kept + lost != StoreSamples.Values.Count || lost == 0 || back < kept)
+        (int Kept, int Lost)? counts = warnings.Count == 1 ? SalvageCounts(warnings[0]) : null;
+        if (counts is not (int kept, int lost) || kept + lost != StoreSamples.Values.Count || lost == 0 || back < kept)
         {
             faults.Add($"wanted the counts of the {StoreSamples.Values.Count} rows and {back} of them back unchanged, got: {string.Join(" | ", warnings)}");
         }
+    }
+
+    private const string SalvageWords = " with the rows that could still be read from it: ";
+
+    /// <summary>The rows a warning says were kept and lost ("...: 12 kept, 3 lost"), or null when it names no exact counts.</summary>
+    private static (int Kept, int Lost)? SalvageCounts(string warning)
+    {
+        int at = warning.IndexOf(SalvageWords, StringComparison.Ordinal);
+        string[] words = at < 0 ? [] : warning[(at + SalvageWords.Length)..].Split(' ');
+        return words.Length == 4 && words[1] == "kept," && words[3] == "lost"
+            && int.TryParse(words[0], CultureInfo.InvariantCulture, out int kept) && int.TryParse(words[2], CultureInfo.InvariantCulture, out int lost)
+            ? (kept, lost)
+            : null;
+    }
+
+    /// <summary>The rows a warning says were carried from the damaged store into the new one (0 when it says none).</summary>
+    private static int KeptRows(string warning)
+    {
+        int at = warning.IndexOf(SalvageWords, StringComparison.Ordinal);
+        string first = at < 0 ? "" : warning[(at + SalvageWords.Length)..].Split(' ')[0];
+        return int.TryParse(first, CultureInfo.InvariantCulture, out int kept) ? kept : 0;
     }
 
     private static int JudgeKept(string store, bool movedAside, List<string> warnings, List<string> faults, bool countChanges)
