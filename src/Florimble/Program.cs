@@ -112,7 +112,7 @@ public static class CommandLine
     }
 
     /// <summary>The action of a command made of commands when none of them was given: say so and list them.</summary>
-    private static void NeedsCommand(Command group, CommandHelp help, TextWriter stderr) => group.SetAction(r =>
+    private static void NeedsCommand(Command group, CommandHelp help, TextWriter stderr) => group.SetAction(_ =>
     {
         string names = string.Join(", ", group.Subcommands.Select(c => c.Name));
         stderr.WriteLine($"florimble: '{CommandHelp.PathOf(group)}' needs a command: {names}");
@@ -140,12 +140,13 @@ public static class CommandLine
                 r.AddError($"{name}: '{text}' is not a whole number");
                 return null;
             }
-            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+            bool fits = int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value);
+            if (!fits && !text.StartsWith('-'))
             {
                 r.AddError($"{name}: '{text}' is too large");
                 return null;
             }
-            if (value < minimum)
+            if (!fits || value < minimum)
             {
                 r.AddError(string.Create(CultureInfo.InvariantCulture, $"{name}: '{text}' is below {minimum}"));
                 return null;

@@ -29,6 +29,7 @@ public sealed class MessageTests : IDisposable
     [InlineData("levels solve --tries 2.5 {1}", "florimble: --tries: '2.5' is not a whole number")]
     [InlineData("levels solve {1} --tries 0", "florimble: --tries: '0' is below 1")]
     [InlineData("levels solve {1} --tries 99999999999", "florimble: --tries: '99999999999' is too large")]
+    [InlineData("levels solve {1} --level -99999999999", "florimble: --level: '-99999999999' is below 0")]
     [InlineData("levels solve {1} --level x", "florimble: --level: 'x' is not a whole number")]
     [InlineData("levels solve {1} --level 7", "florimble: --level wants a level index from 0 to 0, not 7")]
     [InlineData("levels solve {1} --seed x", "florimble: --seed wants a whole number from 0, not 'x'")]
