@@ -22,6 +22,9 @@ internal static class Check
     /// <summary>Least share of the pixels covered by either of two symbols that only one of them covers.</summary>
     private const double MinSymbolDifference = 0.2;
 
+    /// <summary>Least contrast ratio of a symbol's fill against the bubble it is drawn on.</summary>
+    public const double MinSymbolContrast = 3;
+
     private static readonly string[] EffectNames =
         ["launch", "rebound", "stick", "destroy_group", "new_root", "hurry", "lose", "noh", "click", "lost"];
 
@@ -158,6 +161,7 @@ internal static class Check
             }
             square.Add((e.Name, sum / (e.W * e.H)));
         }
+        CheckPalette(px, w, bubbles, expect);
         for (int i = 0; i < bubbles.Count; i++)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -174,6 +178,18 @@ internal static class Check
                         $"{list[i].Name} and {list[j].Name}: {how} mean luma {list[i].Luma:0.000} and {list[j].Luma:0.000} differ by under {Bubbles.MinLumaGap}"));
                 }
             }
+        }
+    }
+
+    // The eight centre colours must stay apart for every eye: normal vision and the three
+    // dichromacies, simulated at full severity.
+    private static void CheckPalette(byte[] px, int width, List<AtlasEntry> bubbles, Action<bool, string> expect)
+    {
+        var centres = bubbles.Select(e => (e.Name, Palette.Centre(Crop(px, width, e), e.W, e.H))).ToList();
+        foreach (ClosestPair pair in Palette.Closest(centres))
+        {
+            Console.WriteLine($"  {pair}");
+            expect(pair.DeltaE >= Palette.MinDeltaE, string.Create(CultureInfo.InvariantCulture, $"palette, {pair}, under {Palette.MinDeltaE}"));
         }
     }
 
@@ -195,6 +211,12 @@ internal static class Check
             int changed = Enumerable.Range(0, sym.W * sym.H).Count(p => s[(p * 4) + 3] >= 128 && Enumerable.Range(0, 3).Sum(k => Math.Abs(m[(p * 4) + k] - b[(p * 4) + k])) > 24);
             int covered = masks[^1].Mask.Count(c => c);
             expect(covered > 0 && changed >= covered * 0.8, $"{marked.Name}: shows its symbol on {changed} of {covered} pixels");
+
+            // The shape's fill, not only its thin edge, must stand out from the bubble it covers.
+            (double fill, double edge) = SymbolContrast(masks[^1].Mask, sym.W, sym.H, m, b);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {marked.Name}: symbol fill {fill:0.0}:1, edge {edge:0.0}:1 against its bubble"));
+            expect(fill >= MinSymbolContrast, string.Create(CultureInfo.InvariantCulture,
+                $"{marked.Name}: the symbol's fill has a contrast of {fill:0.0}:1 against its bubble, under {MinSymbolContrast}:1"));
         }
         for (int i = 0; i < masks.Count; i++)
         {
@@ -208,6 +230,49 @@ internal static class Check
                     $"{masks[i].Name} and {masks[j].Name}: differ on {share:0.00} of their pixels, under {MinSymbolDifference}"));
             }
         }
+    }
+
+    /// <summary>
+    /// Contrast ratios of a symbol's fill and of its edge against the bubble under them: the fill
+    /// is the shape shrunk by its edge's width, the edge the rest; each is the mean relative
+    /// luminance over its pixels, marked against plain.
+    /// </summary>
+    public static (double Fill, double Edge) SymbolContrast(bool[] shape, int w, int h, byte[] marked, byte[] plain)
+    {
+        const int inset = 3;
+        double fillOn = 0, fillUnder = 0, edgeOn = 0, edgeUnder = 0;
+        int fills = 0, edges = 0;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int p = (y * w) + x;
+                if (!shape[p])
+                {
+                    continue;
+                }
+                bool inside = true;
+                for (int dy = -inset; dy <= inset && inside; dy++)
+                {
+                    for (int dx = -inset; dx <= inset && inside; dx++)
+                    {
+                        int nx = x + dx, ny = y + dy;
+                        inside = (dx * dx) + (dy * dy) > inset * inset || (nx >= 0 && ny >= 0 && nx < w && ny < h && shape[(ny * w) + nx]);
+                    }
+                }
+                double on = Vision.Luminance(marked[p * 4], marked[(p * 4) + 1], marked[(p * 4) + 2]);
+                double under = Vision.Luminance(plain[p * 4], plain[(p * 4) + 1], plain[(p * 4) + 2]);
+                if (inside)
+                {
+                    (fillOn, fillUnder, fills) = (fillOn + on, fillUnder + under, fills + 1);
+                }
+                else
+                {
+                    (edgeOn, edgeUnder, edges) = (edgeOn + on, edgeUnder + under, edges + 1);
+                }
+            }
+        }
+        return (fills == 0 ? 1 : Vision.Contrast(fillOn / fills, fillUnder / fills), edges == 0 ? 1 : Vision.Contrast(edgeOn / edges, edgeUnder / edges));
     }
 
     private static void CheckAudio(byte[]? manifest, Func<string, byte[]?> read, Action<bool, string> expect)

@@ -125,16 +125,17 @@ public static class ArcadeScene
         shooter.symbolSize = 2.6f * r;
         shooter.borderLeft = Border(e, o, "Border left");
         shooter.borderRight = Border(e, o, "Border right");
+        // Each bubble colour 40 % of the way to white, so the line reads over the dark field.
         shooter.colorLines =
         [
-            new(Bubble.Type.Color1, Color.FromBytes(255, 120, 116)),
-            new(Bubble.Type.Color2, Color.FromBytes(110, 140, 255)),
-            new(Bubble.Type.Color3, Color.FromBytes(90, 220, 130)),
-            new(Bubble.Type.Color4, Color.FromBytes(255, 246, 120)),
-            new(Bubble.Type.Color5, Color.FromBytes(190, 120, 240)),
-            new(Bubble.Type.Color6, Color.FromBytes(255, 186, 120)),
-            new(Bubble.Type.Color7, Color.FromBytes(140, 245, 255)),
-            new(Bubble.Type.Color8, Color.FromBytes(255, 150, 205)),
+            new(Bubble.Type.Color1, Color.FromBytes(246, 108, 102)),
+            new(Bubble.Type.Color2, Color.FromBytes(111, 111, 226)),
+            new(Bubble.Type.Color3, Color.FromBytes(139, 230, 169)),
+            new(Bubble.Type.Color4, Color.FromBytes(250, 255, 102)),
+            new(Bubble.Type.Color5, Color.FromBytes(175, 138, 253)),
+            new(Bubble.Type.Color6, Color.FromBytes(251, 180, 102)),
+            new(Bubble.Type.Color7, Color.FromBytes(113, 255, 243)),
+            new(Bubble.Type.Color8, Color.FromBytes(231, 151, 199)),
         ];
         return shooter;
     }
