@@ -125,11 +125,12 @@ public static class ArcadeScene
         shooter.symbolSize = 2.6f * r;
         shooter.borderLeft = Border(e, o, "Border left");
         shooter.borderRight = Border(e, o, "Border right");
-        // Each bubble colour 40 % of the way to white, so the line reads over the dark field.
+        // Each bubble colour 40 % of the way to white, so the line reads over the dark field (the
+        // deep blue a little bluer, as its tint turns lavender).
         shooter.colorLines =
         [
             new(Bubble.Type.Color1, Color.FromBytes(246, 108, 102)),
-            new(Bubble.Type.Color2, Color.FromBytes(111, 111, 226)),
+            new(Bubble.Type.Color2, Color.FromBytes(105, 125, 255)),
             new(Bubble.Type.Color3, Color.FromBytes(139, 230, 169)),
             new(Bubble.Type.Color4, Color.FromBytes(250, 255, 102)),
             new(Bubble.Type.Color5, Color.FromBytes(175, 138, 253)),

@@ -1,5 +1,7 @@
 using AssetGen;
 
+namespace Florimble.Tests.Pictures;
+
 /// <summary>The bubble palette as the atlas the game loads shows it, measured for every eye.</summary>
 public class PaletteTests
 {

@@ -1,5 +1,7 @@
 using AssetGen;
 
+namespace Florimble.Tests.Pictures;
+
 /// <summary>The colour science that measures the palette: CIEDE2000 and the dichromat simulation.</summary>
 public class VisionTests
 {
