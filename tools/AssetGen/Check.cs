@@ -17,6 +17,7 @@ internal static class Check
         "icon_privacy", "icon_settings", "panel", "progress_bar",
         "marked_1", "marked_2", "marked_3", "marked_4", "marked_5", "marked_6", "marked_7", "marked_8",
         "symbol_1", "symbol_2", "symbol_3", "symbol_4", "symbol_5", "symbol_6", "symbol_7", "symbol_8",
+        "burst_1", "burst_2", "burst_3", "burst_4", "burst_5", "burst_6", "burst_7", "burst_8", "danger_line",
     ];
 
     /// <summary>Least share of the pixels covered by either of two symbols that only one of them covers.</summary>
@@ -133,6 +134,9 @@ internal static class Check
         (string Name, int W, int H)[] sizes =
         [
             ("launcher", 64, 128), ("compressor", 512, 48), ("frame_side", 24, 512), ("burst", 96, 96),
+            ("burst_1", 96, 96), ("burst_2", 96, 96), ("burst_3", 96, 96), ("burst_4", 96, 96),
+            ("burst_5", 96, 96), ("burst_6", 96, 96), ("burst_7", 96, 96), ("burst_8", 96, 96),
+            ("danger_line", Pops.DangerWidth, Pops.DangerHeight),
             ("button", 256, 80), ("button_round", 96, 96), ("panel", 256, 256), ("progress_bar", 256, 24),
         ];
         foreach (AtlasEntry e in entries)
@@ -162,6 +166,7 @@ internal static class Check
             square.Add((e.Name, sum / (e.W * e.H)));
         }
         CheckPalette(px, w, bubbles, expect);
+        CheckEffects(px, w, entries, expect);
         for (int i = 0; i < bubbles.Count; i++)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -191,6 +196,68 @@ internal static class Check
             Console.WriteLine($"  {pair}");
             expect(pair.DeltaE >= Palette.MinDeltaE, string.Create(CultureInfo.InvariantCulture, $"palette, {pair}, under {Palette.MinDeltaE}"));
         }
+    }
+
+    // Each pop burst must be seen in its own bubble's colour (the mean of what it covers closer in
+    // hue and chroma to it than to any other), solid enough to show; the danger line must be a red band
+    // across the whole picture.
+    private static void CheckEffects(byte[] px, int width, List<AtlasEntry> entries, Action<bool, string> expect)
+    {
+        AtlasEntry? Find(string name) => entries.FirstOrDefault(e => e.Name == name) is { W: > 0 } e ? e : null;
+        var centres = new List<(string Name, Lab Lab)>();
+        for (int i = 1; i <= 8; i++)
+        {
+            if (Find($"bubble_{i}") is AtlasEntry b)
+            {
+                (byte r, byte g, byte bl) = Palette.Centre(Crop(px, width, b), b.W, b.H);
+                centres.Add((b.Name, Vision.Seen(Sight.Normal, r, g, bl)));
+            }
+        }
+        for (int i = 1; i <= 8 && centres.Count == 8; i++)
+        {
+            if (Find($"burst_{i}") is not AtlasEntry burst)
+            {
+                continue;
+            }
+            byte[] pic = Crop(px, width, burst);
+            (byte r, byte g, byte b) = MeanColour(pic);
+            Lab seen = Vision.Seen(Sight.Normal, r, g, b);
+            // Lightness is set aside: a burst is meant to shine brighter than its bubble.
+            (string nearest, double d) = centres.Select(c => (c.Name, Vision.DeltaE2000(seen with { L = c.Lab.L }, c.Lab))).MinBy(t => t.Item2);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {burst.Name}: mean colour #{r:X2}{g:X2}{b:X2}, nearest {nearest} ({d:0.0})"));
+            expect(nearest == $"bubble_{i}", $"{burst.Name}: its colour is nearest {nearest}, not bubble_{i}");
+            int solid = Enumerable.Range(0, burst.W * burst.H).Count(p => pic[(p * 4) + 3] >= 200);
+            expect(solid >= burst.W * burst.H / 20, $"{burst.Name}: only {solid} nearly opaque pixels");
+        }
+        if (Find("danger_line") is AtlasEntry line)
+        {
+            byte[] pic = Crop(px, width, line);
+            int mid = line.H / 2;
+            bool across = Enumerable.Range(0, line.W).All(x =>
+            {
+                int k = ((mid * line.W) + x) * 4;
+                return pic[k + 3] >= 230;
+            });
+            expect(across, "danger_line: its middle row is not opaque from end to end");
+            (byte r, byte g, byte b) = MeanColour(pic);
+            expect(r > 2 * g && r > 2 * b, $"danger_line: mean colour #{r:X2}{g:X2}{b:X2} is not red");
+        }
+    }
+
+    /// <summary>The alpha-weighted mean colour of a picture, averaged in linear light.</summary>
+    private static (byte R, byte G, byte B) MeanColour(byte[] rgba)
+    {
+        double r = 0, g = 0, b = 0, weight = 0;
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            double a = rgba[i + 3] / 255.0;
+            r += a * Vision.ToLinear(rgba[i] / 255.0);
+            g += a * Vision.ToLinear(rgba[i + 1] / 255.0);
+            b += a * Vision.ToLinear(rgba[i + 2] / 255.0);
+            weight += a;
+        }
+        weight = Math.Max(weight, 1e-9);
+        return (Rgba.To8(Colour.Encode((float)(r / weight))), Rgba.To8(Colour.Encode((float)(g / weight))), Rgba.To8(Colour.Encode((float)(b / weight))));
     }
 
     // Every symbol must differ clearly in shape from every other (by coverage alone, as a player

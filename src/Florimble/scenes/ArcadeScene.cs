@@ -93,14 +93,17 @@ public static class ArcadeScene
         manager.stickClip = e.Resources.LoadClip("stick");
     }
 
-    /// <summary>The lose line, drawn faintly across the board so the player sees how far the field may come.</summary>
+    /// <summary>
+    /// The lose line across the board, a glowing red band so the player sees at a glance how far
+    /// the field may come; behind the bubbles, which stay whole when they reach it.
+    /// </summary>
     private static SceneObject EndPointLine(GameEngine e, float r)
     {
         SceneObject o = e.CreateObject("End point");
         o.Position = new Vector3(0f, EndPointY * r, 0f);
         SpriteRenderer sr = o.AddComponent<SpriteRenderer>();
-        sr.sprite = new Sprite("progress_bar", new Vector2(16f * r, 0.18f * r));
-        sr.color = new Color(1f, 0.35f, 0.4f, 0.55f);
+        // The picture is 512x40; stretched to the board's width, its band is about 0.4 of a radius thick.
+        sr.sprite = new Sprite("danger_line", new Vector2(16f * r, 16f * r * 40f / 512f));
         sr.sortingOrder = -5;
         return o;
     }
