@@ -458,7 +458,7 @@ internal static class Check
         return song;
     }
 
-    private static byte[] Crop(byte[] px, int width, AtlasEntry e)
+    public static byte[] Crop(byte[] px, int width, AtlasEntry e)
     {
         byte[] o = new byte[e.W * e.H * 4];
         for (int y = 0; y < e.H; y++)

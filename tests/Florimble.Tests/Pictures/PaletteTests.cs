@@ -12,16 +12,7 @@ public class PaletteTests
     {
         (int w, _, byte[] px) = Png.Decode(File.ReadAllBytes(Path.Combine(Folder, "atlas.png")));
         Dictionary<string, AtlasEntry> atlas = Atlas.ParseListing(File.ReadAllText(Path.Combine(Folder, "atlas.txt"))).ToDictionary(e => e.Name);
-        byte[] Picture(string name)
-        {
-            AtlasEntry e = atlas[name];
-            byte[] o = new byte[e.W * e.H * 4];
-            for (int y = 0; y < e.H; y++)
-            {
-                Array.Copy(px, (((e.Y + y) * w) + e.X) * 4, o, y * e.W * 4, e.W * 4);
-            }
-            return o;
-        }
+        byte[] Picture(string name) => Check.Crop(px, w, atlas[name]);
         string[] bubbles = [.. Enumerable.Range(1, 8).Select(i => $"bubble_{i}")];
 
         List<ClosestPair> closest = Palette.Closest([.. bubbles.Select(n => (n, Palette.Centre(Picture(n), 64, 64)))]);
