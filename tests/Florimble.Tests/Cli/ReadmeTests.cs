@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Florimble.Engine.Hosting;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.UI;
@@ -25,15 +26,30 @@ public sealed partial class ReadmeTests
             "The README's button table is not what the scenes make. In its place:\n\n" + Table(made, screens));
     }
 
-    [Fact]
-    public void The_key_names_are_those_a_script_can_name()
+    [Theory]
+    [InlineData("key", "NAME", typeof(Key))]
+    [InlineData("pad", "BUTTON", typeof(PadButton))]
+    public void The_names_a_script_command_takes_are_all_listed(string verb, string word, Type names)
     {
-        Match paragraph = Regex.Match(Readme, @"`key NAME` takes one of these names(.*?)\n\n", RegexOptions.Singleline);
-        Assert.True(paragraph.Success, "no paragraph of key names in the README");
+        Match paragraph = Regex.Match(Readme, $"`{verb} {word}` takes one of these names(.*?)\n\n", RegexOptions.Singleline);
+        Assert.True(paragraph.Success, $"no paragraph of the names '{verb}' takes in the README");
         string[] listed = [.. Backticked().Matches(paragraph.Groups[1].Value).Select(m => m.Groups[1].Value)];
 
-        Assert.All(listed, name => Assert.True(InputState.TryParseKey(name, out _), $"the README names a key '{name}' that a script cannot"));
-        Assert.All(Enum.GetNames<Key>().Where(n => n != nameof(Key.None)), name => Assert.Contains(name, listed));
+        Assert.All(listed, name => Assert.True(Parses($"{verb} {name}"), $"the README lists '{name}', which '{verb}' does not take"));
+        Assert.All(Enum.GetNames(names).Where(n => n != "None"), name => Assert.Contains(name, listed));
+    }
+
+    private static bool Parses(string line)
+    {
+        try
+        {
+            ScriptParser.Parse(line);
+            return true;
+        }
+        catch (ScriptFormatException)
+        {
+            return false;
+        }
     }
 
     [Fact]
