@@ -105,6 +105,10 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             Unplayable(path, clip.name);
             return null;
         }
+        if (HasExtension(path, ".mod"))
+        {
+            Rl.SetMusicPitch(music, ModulePitch.For(music.Stream.SampleRate));
+        }
         return new MusicVoice(clip, music);
     }
 
