@@ -17,11 +17,15 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Clips longer than this stream from their file rather than sit in memory.</summary>
     private const float StreamAfterSeconds = 10f;
 
+    /// <summary>Each half of a music stream's buffer: about a quarter of a second, which outlasts a stalled frame.</summary>
+    private const int StreamBufferFrames = 12288;
+
     private readonly ResourceLoader _resources;
     private readonly Log _log;
     private readonly Dictionary<string, Sound> _samples = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unplayable = new(StringComparer.Ordinal);
     private readonly VoiceSet _voices;
+    private readonly Lock _streamSizing = new();
     // Music streams being opened on another thread, by source: opening a MOD plays it through once to learn its length (60 ms and more).
     private readonly Dictionary<AudioSource, (AudioClip Clip, Task<Music?> Load)> _opening = new(ReferenceEqualityComparer.Instance);
     private bool _disposed;
@@ -88,7 +92,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         if (opening.Load is null)
         {
-            opening = (clip, Task.Run(() => File.Exists(path) ? Rl.LoadMusicStream(path) : (Music?)null));
+            opening = (clip, Task.Run(() => LoadStream(path)));
             _opening.Add(source, opening);
         }
         if (!opening.Load.IsCompleted)
@@ -110,6 +114,31 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             Rl.SetMusicPitch(music, ModulePitch.For(music.Stream.SampleRate));
         }
         return new MusicVoice(clip, music);
+    }
+
+    /// <summary>
+    /// Opens a stream whose buffer halves hold <see cref="StreamBufferFrames"/>. The size is one
+    /// setting of the library for every stream opened after it, so streams open one at a time.
+    /// </summary>
+    private Music? LoadStream(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        lock (_streamSizing)
+        {
+            // The library's own size holds one period of the device (75 ms here): a frame that long made the music stutter.
+            Rl.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+            try
+            {
+                return Rl.LoadMusicStream(path);
+            }
+            finally
+            {
+                Rl.SetAudioStreamBufferSizeDefault(0);
+            }
+        }
     }
 
     /// <summary>Waits for a stream still being opened for <paramref name="source"/> and closes it: it is no longer wanted.</summary>
