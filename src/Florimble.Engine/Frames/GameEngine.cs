@@ -124,9 +124,6 @@ public sealed class GameEngine : IDisposable
 
     public IFrameRenderer? Renderer { get; set; }
 
-    /// <summary>The screen point that scripted shots aim from (the launcher); the play scenes set it.</summary>
-    public Func<Vector2?>? AimOrigin { get; set; }
-
     /// <summary>Called after the frame's writes are committed; the host may add its own end-of-frame work.</summary>
     public event Action? FrameEnded;
 
