@@ -64,12 +64,11 @@ public sealed class GameEngine : IDisposable
     private List<Component> _awaitingStartNext = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<(SceneObject Object, double At)> _delayedDestroy = new();
-    private readonly List<RoutineHandle> _routines = new();
+    private readonly RoutineScheduler _routines;
     private readonly List<Transform> _scratchTransforms = new();
     private int _buildDepth;
     private long _creationCounter;
     private bool _destroyedThisFrame;
-    private bool _inEndOfFrame;
     private int _sceneGeneration;
 
     public GameEngine(EngineSetup setup)
@@ -89,6 +88,7 @@ public sealed class GameEngine : IDisposable
         HitTester = new HitTester(this);
         Focus = new FocusNavigator(this);
         Audio = new AudioSystem();
+        _routines = new RoutineScheduler(this);
     }
 
     /// <summary>The engine whose frame is running (or that was made last), for static accessors.</summary>
@@ -213,7 +213,7 @@ public sealed class GameEngine : IDisposable
         PassFocusChange();
         StartPending();
         RunUpdates();
-        ResumeRoutines(endOfFrame: false);
+        _routines.Resume(endOfFrame: false);
         try
         {
             Focus.PlaceRing();
@@ -227,7 +227,7 @@ public sealed class GameEngine : IDisposable
         {
             ReportException(e);
         }
-        ResumeRoutines(endOfFrame: true);
+        _routines.Resume(endOfFrame: true);
         DestroyMarked();
         Scenes.Step();
         CommitPreferences();
@@ -626,14 +626,7 @@ public sealed class GameEngine : IDisposable
         _focusTargets.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
         _updates.RemoveAll(static u => u.Component.Stage == LifeStage.Destroyed);
         _awaitingStart.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
-        foreach (RoutineHandle r in _routines)
-        {
-            if (r.Owner is not null && r.Owner.Stage == LifeStage.Destroyed)
-            {
-                r.IsFinished = true;
-            }
-        }
-        _routines.RemoveAll(static r => r.IsFinished);
+        _routines.EndOrphans();
     }
 
     /// <summary>Destroys every object not marked to survive scene loads (a scene change).</summary>
@@ -659,108 +652,10 @@ public sealed class GameEngine : IDisposable
     /// Starts a routine: its body runs at once up to its first yield. It ends with its owner's
     /// object, when it returns, or when stopped.
     /// </summary>
-    public RoutineHandle StartRoutine(IEnumerator body, Component? owner = null)
-    {
-        var routine = new RoutineHandle(body, owner);
-        _routines.Add(routine);
-        Advance(routine);
-        return routine;
-    }
+    public RoutineHandle StartRoutine(IEnumerator body, Component? owner = null) => _routines.Start(body, owner);
 
     /// <summary>Stops the routine of this handle; does nothing when it has finished.</summary>
-    public void StopRoutine(RoutineHandle? handle)
-    {
-        if (handle is not null)
-        {
-            handle.IsFinished = true;
-        }
-    }
-
-    private void ResumeRoutines(bool endOfFrame)
-    {
-        _inEndOfFrame = endOfFrame;
-        int n = _routines.Count;
-        long frame = Time.FrameCount;
-        for (int i = 0; i < n; i++)
-        {
-            RoutineHandle r = _routines[i];
-            if (r.IsFinished)
-            {
-                continue;
-            }
-            if (r.Owner is not null && (r.Owner.Stage == LifeStage.Destroyed || r.Owner.SceneObject.IsDestroyed))
-            {
-                r.IsFinished = true;
-                continue;
-            }
-            bool ready = r.Kind switch
-            {
-                RoutineHandle.WaitKind.EndOfFrame => endOfFrame && r.ResumeFrame <= frame,
-                RoutineHandle.WaitKind.NextFrame => !endOfFrame && r.ResumeFrame <= frame,
-                RoutineHandle.WaitKind.Seconds => !endOfFrame && r.ResumeTime <= Time.Elapsed,
-                RoutineHandle.WaitKind.Operation => !endOfFrame && r.Operation!.IsDone,
-                RoutineHandle.WaitKind.Routine => !endOfFrame && r.Awaited!.IsFinished,
-                _ => false,
-            };
-            if (ready)
-            {
-                Advance(r);
-            }
-        }
-        _inEndOfFrame = false;
-        if (endOfFrame)
-        {
-            _routines.RemoveAll(static r => r.IsFinished);
-        }
-    }
-
-    private void Advance(RoutineHandle r)
-    {
-        bool more;
-        try
-        {
-            more = r.Body.MoveNext();
-        }
-        catch (Exception e)
-        {
-            ReportException(e);
-            r.IsFinished = true;
-            return;
-        }
-        if (!more || r.IsFinished)
-        {
-            r.IsFinished = true;
-            return;
-        }
-        long frame = Time.FrameCount;
-        switch (r.Body.Current)
-        {
-            case null:
-                r.Kind = RoutineHandle.WaitKind.NextFrame;
-                r.ResumeFrame = frame + 1;
-                break;
-            case Wait.EndOfFrameMarker:
-                r.Kind = RoutineHandle.WaitKind.EndOfFrame;
-                r.ResumeFrame = _inEndOfFrame ? frame + 1 : frame;
-                break;
-            case Wait.SecondsWait s:
-                r.Kind = RoutineHandle.WaitKind.Seconds;
-                r.ResumeTime = Time.Elapsed + s.Seconds;
-                break;
-            case RoutineHandle other:
-                r.Kind = RoutineHandle.WaitKind.Routine;
-                r.Awaited = other;
-                break;
-            case IAsyncOperation op:
-                r.Kind = RoutineHandle.WaitKind.Operation;
-                r.Operation = op;
-                break;
-            default:
-                r.Kind = RoutineHandle.WaitKind.NextFrame;
-                r.ResumeFrame = frame + 1;
-                break;
-        }
-    }
+    public void StopRoutine(RoutineHandle? handle) => RoutineScheduler.Stop(handle);
 
     private readonly record struct UpdateEntry(Component Component, IFrameUpdate Update);
 
