@@ -144,7 +144,8 @@ public sealed class GameEngine : IDisposable
     /// 2. start the components created since the last frame, in creation order;
     /// 3. per-frame calls, in creation order;
     /// 4. routines waiting for the next frame, for seconds, for an operation or another routine;
-    /// 5. place the focus ring, draw (when <paramref name="draw"/>), and bring the audio device in line with the sources;
+    /// 5. place the focus ring, draw (when <paramref name="draw"/>), and bring the audio device in line with the sources
+    ///    (a fault in one of the three leaves the others to run);
     /// 6. routines waiting for the end of the frame;
     /// 7. destroy what was marked (and what a delayed destruction has reached);
     /// 8. finish a scene load whose time has come;
@@ -200,13 +201,28 @@ public sealed class GameEngine : IDisposable
         _registry.StartPending();
         _registry.RunUpdates();
         _routines.Resume(endOfFrame: false);
+        // Each on its own, so that a fault in one (a renderer's, say) costs the frame nothing of the others.
         try
         {
             Focus.PlaceRing();
-            if (FrameDraws)
+        }
+        catch (Exception e)
+        {
+            ReportException(e);
+        }
+        if (FrameDraws)
+        {
+            try
             {
                 Renderer?.Draw(this);
             }
+            catch (Exception e)
+            {
+                ReportException(e);
+            }
+        }
+        try
+        {
             Audio.Step(Time.UnscaledDeltaTime);
         }
         catch (Exception e)
