@@ -48,6 +48,9 @@ public sealed class EngineSetup
 /// input, randomness, preferences, resources and the log. A host (window or headless) makes
 /// one and calls <see cref="RunFrame"/> once per frame. Game code reaches the running engine
 /// through its components, or through <see cref="Current"/> from static accessors.
+/// <see cref="RunFrame"/> lists the frame's order; the work is done in three rooms: the object
+/// registry (objects, components and their life stages), the frame steps (input, focus, drawing,
+/// audio, the preference commit) and the routine scheduler.
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
@@ -55,6 +58,7 @@ public sealed class GameEngine : IDisposable
 
     private readonly RoutineScheduler _routines;
     private readonly ObjectRegistry _registry;
+    private readonly FrameSteps _steps;
 
     public GameEngine(EngineSetup setup)
     {
@@ -75,6 +79,7 @@ public sealed class GameEngine : IDisposable
         Audio = new AudioSystem();
         _routines = new RoutineScheduler(this);
         _registry = new ObjectRegistry(this, _routines);
+        _steps = new FrameSteps(this);
     }
 
     /// <summary>The engine whose frame is running (or that was made last), for static accessors.</summary>
@@ -117,9 +122,7 @@ public sealed class GameEngine : IDisposable
     public int UnhandledExceptions { get; private set; }
 
     /// <summary>Whether the application has the input focus, as the host last reported it and the components were told.</summary>
-    public bool HasFocus { get; private set; } = true;
-
-    private bool _reportedFocus = true;
+    public bool HasFocus => _steps.HasFocus;
 
     /// <summary>Set by the game to end the run (the start screen's back key).</summary>
     public bool QuitRequested { get; private set; }
@@ -132,7 +135,7 @@ public sealed class GameEngine : IDisposable
     public void Quit() => QuitRequested = true;
 
     /// <summary>The host's word on the focus; a change reaches the components in the next frame's focus step.</summary>
-    public void ReportFocus(bool focused) => _reportedFocus = focused;
+    public void ReportFocus(bool focused) => _steps.ReportFocus(focused);
 
     /// <summary>
     /// Runs one frame of <paramref name="deltaTime"/> unscaled seconds: one step of the play. A
@@ -161,7 +164,27 @@ public sealed class GameEngine : IDisposable
         FrameDraws = draw;
         try
         {
-            RunFrameSteps(deltaTime);
+            MakeCurrent();
+            Time.Advance(deltaTime);
+            _steps.SampleInput();
+            _steps.DispatchTouches();
+            _steps.NavigateFocus();
+            _steps.PassFocusChange();
+            _registry.StartPending();
+            _registry.RunUpdates();
+            _routines.Resume(endOfFrame: false);
+            _steps.PlaceFocusRing();
+            if (draw)
+            {
+                _steps.Draw();
+            }
+            _steps.StepAudio();
+            _routines.Resume(endOfFrame: true);
+            _registry.DestroyMarked();
+            Scenes.Step();
+            _steps.CommitPreferences();
+            FrameEnded?.Invoke();
+            Time.FrameCount++;
         }
         finally
         {
@@ -174,68 +197,6 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Whether the frame running (or run last) draws; read it from <see cref="FrameEnded"/> to count drawn frames.</summary>
     public bool FrameDraws { get; private set; }
-
-    private void RunFrameSteps(float deltaTime)
-    {
-        MakeCurrent();
-        Time.Advance(deltaTime);
-        Input.BeginFrame();
-        InputSource?.Sample(Input);
-        try
-        {
-            HitTester.Dispatch();
-        }
-        catch (Exception e)
-        {
-            ReportException(e);
-        }
-        try
-        {
-            Focus.Navigate();
-        }
-        catch (Exception e)
-        {
-            ReportException(e);
-        }
-        PassFocusChange();
-        _registry.StartPending();
-        _registry.RunUpdates();
-        _routines.Resume(endOfFrame: false);
-        // Each on its own, so that a fault in one (a renderer's, say) costs the frame nothing of the others.
-        try
-        {
-            Focus.PlaceRing();
-        }
-        catch (Exception e)
-        {
-            ReportException(e);
-        }
-        if (FrameDraws)
-        {
-            try
-            {
-                Renderer?.Draw(this);
-            }
-            catch (Exception e)
-            {
-                ReportException(e);
-            }
-        }
-        try
-        {
-            Audio.Step(Time.UnscaledDeltaTime);
-        }
-        catch (Exception e)
-        {
-            ReportException(e);
-        }
-        _routines.Resume(endOfFrame: true);
-        _registry.DestroyMarked();
-        Scenes.Step();
-        CommitPreferences();
-        FrameEnded?.Invoke();
-        Time.FrameCount++;
-    }
 
     // ---- objects and components -------------------------------------------------------------
 
@@ -298,35 +259,6 @@ public sealed class GameEngine : IDisposable
         return cam is null ? world : cam.WorldToScreenPoint(world, Input.ScreenWidth, Input.ScreenHeight);
     }
 
-    // ---- the frame's steps ------------------------------------------------------------------
-
-    private void PassFocusChange()
-    {
-        if (_reportedFocus == HasFocus)
-        {
-            return;
-        }
-        HasFocus = _reportedFocus;
-        // Only started components on active objects hear it, in creation order, as with per-frame calls.
-        IReadOnlyList<Component> all = _registry.Components;
-        int n = all.Count;
-        for (int i = 0; i < n; i++)
-        {
-            Component c = all[i];
-            if (c is IApplicationFocus listener && c.Stage == LifeStage.Started && c.SceneObject.ActiveInHierarchy && !c.SceneObject.IsDestroying)
-            {
-                try
-                {
-                    listener.OnApplicationFocus(HasFocus);
-                }
-                catch (Exception e)
-                {
-                    ReportException(e);
-                }
-            }
-        }
-    }
-
     // ---- routines ---------------------------------------------------------------------------
 
     /// <summary>
@@ -359,24 +291,12 @@ public sealed class GameEngine : IDisposable
         Log.Error("unhandled exception: " + e);
     }
 
-    private void CommitPreferences()
-    {
-        try
-        {
-            Preferences.Commit();
-        }
-        catch (Exception e)
-        {
-            Log.Error("preferences: commit failed: " + e.Message);
-        }
-    }
-
     /// <summary>Commits what is pending and destroys every object (their destruction hooks run).</summary>
     public void Shutdown()
     {
-        CommitPreferences();
+        _steps.CommitPreferences();
         _registry.DestroyAll();
-        CommitPreferences();
+        _steps.CommitPreferences();
     }
 
     public void Dispose()
