@@ -71,7 +71,7 @@ public static class GameLaunch
         {
             try
             {
-                commands = ScriptParser.Parse(File.ReadAllText(options.ScriptFile));
+                commands = ScriptParser.Parse(File.ReadAllText(options.ScriptFile), GameScriptVerbs.Create());
             }
             catch (ScriptFormatException e)
             {
