@@ -183,6 +183,12 @@ internal sealed class GameWindow : IDisposable
         {
             _script.Screenshots = null;
         }
+        _renderer.Dispose();
+        _sheet.Dispose();
+        _place.Close();
+        // The window goes first: closing the audio device within about two seconds of opening it
+        // waits that long for the sound server, and the player has asked for the game to go.
+        Rl.CloseWindow();
         if (_audio is not null)
         {
             _engine.Audio.Device = null;
@@ -192,9 +198,5 @@ internal sealed class GameWindow : IDisposable
         {
             Rl.CloseAudioDevice();
         }
-        _renderer.Dispose();
-        _sheet.Dispose();
-        _place.Close();
-        Rl.CloseWindow();
     }
 }
