@@ -70,6 +70,8 @@ public static class WindowHost
     /// </summary>
     public static int Run(int width, int height, string assetFolder, Func<WindowGame?> startGame, WindowOptions options, TextWriter stderr)
     {
+        // Before the threads that make the game and its pictures start, so their large blocks go back too.
+        NativeHeap.GiveBackLargeBlocks();
         // Held to the end of the run, so that the library's own connection never meets a server resetting itself.
         using DisplayCheck.Connection display = DisplayCheck.Connect(options.Environment);
         if (display.Problem is string problem)
