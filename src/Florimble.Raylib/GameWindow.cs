@@ -14,6 +14,20 @@ namespace Florimble.Raylib;
 /// <summary>The open window with everything it owns: the picture sheet, the frame texture, the audio device.</summary>
 internal sealed class GameWindow : IDisposable
 {
+    /// <summary>What is made on other threads while the window opens, besides the sheet.</summary>
+    public sealed record Opened(List<Image> Icons, bool Audio)
+    {
+        /// <summary>Frees what no window took over: the icons' pixels and the audio device.</summary>
+        public void Abandon()
+        {
+            WindowIcon.Free(Icons);
+            if (Audio)
+            {
+                Rl.CloseAudioDevice();
+            }
+        }
+    }
+
     /// <summary>The window's class name is its title, so it never changes.</summary>
     private const string Title = "Florimble";
 
@@ -35,8 +49,11 @@ internal sealed class GameWindow : IDisposable
     private Letterbox _view;
     private int _frameRate;
 
-    /// <summary>Takes over the open window for <paramref name="engine"/>, with the picture sheet's pixels made beforehand.</summary>
-    public GameWindow(GameEngine engine, ScriptRunner? script, WindowOptions options, SheetImage sheet)
+    /// <summary>
+    /// Takes over the open window for <paramref name="engine"/>, with what was made while it opened:
+    /// the picture sheet's pixels, the icons' pixels (freed here) and the audio device, if it opened.
+    /// </summary>
+    public GameWindow(GameEngine engine, ScriptRunner? script, WindowOptions options, SheetImage sheet, Opened opened)
     {
         _engine = engine;
         _script = script;
@@ -45,25 +62,20 @@ internal sealed class GameWindow : IDisposable
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(options.MinimumWidth, options.MinimumHeight);
         _place = new WindowPlace(engine.Log, options, _width, _height);
-        WindowIcon.Set(engine.Resources, engine.Log);
+        WindowIcon.Set(opened.Icons, engine.Resources.PathOf("icons"), engine.Log);
         ApplyFrameRate();
         _view = Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), _width, _height);
 
         _sheet = new PictureSheet(engine.Resources, engine.Log, sheet);
         _renderer = new SceneRenderer(_sheet, _width, _height);
-        if (options.Audio)
+        if (opened.Audio)
         {
-            AlsaMessages.Silence();
-            Rl.InitAudioDevice();
-            if (Rl.IsAudioDeviceReady())
-            {
-                _audioOpen = true;
-                _audio = new RaylibAudioDevice(engine.Resources, engine.Log);
-            }
-            else
-            {
-                engine.Log.Warning("audio: no audio device, playing silent");
-            }
+            _audioOpen = true;
+            _audio = new RaylibAudioDevice(engine.Resources, engine.Log);
+        }
+        else if (options.Audio)
+        {
+            engine.Log.Warning("audio: no audio device, playing silent");
         }
 
         // Handed to the engine last, so a failure above leaves it as it was.
@@ -94,6 +106,21 @@ internal sealed class GameWindow : IDisposable
         Rl.InitWindow(width, height, Title);
         library.Opening = false;
         return Rl.IsWindowReady();
+    }
+
+    /// <summary>
+    /// The audio device opened (false when it was not asked for or failed), on any thread: it needs
+    /// no window, and the sound server's connection takes 15 to 35 ms.
+    /// </summary>
+    public static bool OpenAudio(WindowOptions options)
+    {
+        if (!options.Audio)
+        {
+            return false;
+        }
+        AlsaMessages.Silence();
+        Rl.InitAudioDevice();
+        return Rl.IsAudioDeviceReady();
     }
 
     /// <summary>One frame: the engine's frame (drawn into the frame texture), then the texture shown in the window.</summary>

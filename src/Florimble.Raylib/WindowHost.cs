@@ -84,18 +84,23 @@ public static class WindowHost
         Task<WindowGame?> game = Task.Run(startGame);
         using var library = new LibraryLog(Refusal(game, stderr));
         Task<SheetImage?> sheet = Task.Run(() => SheetImage.Make(assetFolder, options.FontFile, options.FontBaseSize, windowOpen: false));
+        Task<List<Image>> icons = Task.Run(() => WindowIcon.Load(Path.Combine(assetFolder, "icons")));
+        Task<bool> audio = Task.Run(() => GameWindow.OpenAudio(options));
         bool open = GameWindow.OpenWindow(width, height, options, library);
         try
         {
-            Task.WaitAll(sheet, game);
+            Task.WaitAll(sheet, game, icons, audio);
         }
         catch (AggregateException)
         {
             // Seen below, through the task that failed.
         }
         using SheetImage? made = sheet.IsCompletedSuccessfully ? sheet.Result : null;
+        // Neither can fail: a missing icon is left out, an audio device that does not open plays silent.
+        var opened = new GameWindow.Opened(icons.Result, audio.Result);
         if (!open)
         {
+            opened.Abandon();
             Rethrow(game);
             stderr.WriteLine("florimble: the window could not be opened on this display; use --headless to run without one");
             return ExitCodes.BadArguments;
@@ -109,11 +114,13 @@ public static class WindowHost
         }
         catch
         {
+            opened.Abandon();
             Rl.CloseWindow();
             throw;
         }
         if (started is null)
         {
+            opened.Abandon();
             Rl.CloseWindow();
             return ExitCodes.BadArguments;
         }
@@ -123,10 +130,11 @@ public static class WindowHost
         {
             // Without a TrueType font the sheet waited for the window's built-in one.
             using SheetImage? late = made is null ? SheetImage.Make(assetFolder, options.FontFile, options.FontBaseSize, windowOpen: true) : null;
-            window = new GameWindow(started.Engine, started.Script, options, made ?? late!);
+            window = new GameWindow(started.Engine, started.Script, options, made ?? late!, opened);
         }
         catch
         {
+            opened.Abandon();
             Rl.CloseWindow();
             throw;
         }
