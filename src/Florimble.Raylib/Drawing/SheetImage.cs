@@ -17,6 +17,7 @@ internal sealed unsafe class SheetImage : IDisposable
     private Image _image;
     private Font _font;
     private int _glyphRows;
+    private bool _builtInFont;
 
     private SheetImage()
     {
@@ -29,12 +30,8 @@ internal sealed unsafe class SheetImage : IDisposable
 
     public bool AtlasLoaded { get; private set; }
 
-    /// <summary>The glyph table (no texture: the glyphs are in the sheet at <see cref="GlyphsY"/>).</summary>
-    public Font Font => _font;
-
-    public bool BuiltInFont { get; private set; }
-
-    public int GlyphsY { get; private set; }
+    /// <summary>The glyphs' places in the sheet, read from the font here rather than on the window's thread (6 ms of it).</summary>
+    public SheetFont Glyphs { get; private set; } = null!;
 
     public Rectangle White { get; private set; }
 
@@ -81,7 +78,7 @@ internal sealed unsafe class SheetImage : IDisposable
             Problems.Add((LogLevel.Warning, fontPath is null
                 ? "text: no TrueType font found through fontconfig (install fonts-dejavu-core): using the built-in font"
                 : $"text: cannot load the font {fontPath}: using the built-in font"));
-            BuiltInFont = true;
+            _builtInFont = true;
             _font = Rl.GetFontDefault();
             glyphs = Rl.LoadImageFromTexture(_font.Texture);
         }
@@ -93,7 +90,6 @@ internal sealed unsafe class SheetImage : IDisposable
 
         int lowest = Atlas.Values.Select(r => r.Y + r.Height).DefaultIfEmpty(0).Max();
         SheetLayout layout = SheetLayout.For(AtlasLoaded ? atlas.Width : 0, AtlasLoaded ? atlas.Height : 0, lowest, glyphs.Width, glyphs.Height, _glyphRows);
-        GlyphsY = layout.GlyphsY;
         Image sheet = Mipmaps.Allocate(layout.Width, layout.Height);
         if (AtlasLoaded)
         {
@@ -104,11 +100,11 @@ internal sealed unsafe class SheetImage : IDisposable
         if (grayAlpha)
         {
             // The font's glyphs come as gray and alpha: widened straight into the sheet, not through the library's float conversion of the whole image.
-            Pixels.CopyGrayAlpha(glyphs, layout.GlyphRows, sheet, 0, GlyphsY);
+            Pixels.CopyGrayAlpha(glyphs, layout.GlyphRows, sheet, 0, layout.GlyphsY);
         }
         else
         {
-            Pixels.Copy(glyphs, layout.GlyphRows, sheet, 0, GlyphsY);
+            Pixels.Copy(glyphs, layout.GlyphRows, sheet, 0, layout.GlyphsY);
         }
         Rl.UnloadImage(glyphs);
         Pixels.FillWhite(sheet, layout.WhiteX, layout.WhiteY, SheetLayout.WhiteSize, SheetLayout.WhiteSize);
@@ -116,6 +112,8 @@ internal sealed unsafe class SheetImage : IDisposable
         _image = sheet;
         // The centre of the white block, away from its filtered edges.
         White = new Rectangle(layout.WhiteX + 2, layout.WhiteY + 2, SheetLayout.WhiteSize - 4, SheetLayout.WhiteSize - 4);
+        // The built-in font's glyphs touch without a little spacing of their own.
+        Glyphs = new SheetFont(_font, 0, layout.GlyphsY, _builtInFont ? 1f : 0f);
         return true;
     }
 
@@ -222,7 +220,7 @@ internal sealed unsafe class SheetImage : IDisposable
             Rl.UnloadImage(_image);
             _image = default;
         }
-        if (!BuiltInFont && _font.Glyphs is not null)
+        if (!_builtInFont && _font.Glyphs is not null)
         {
             Rl.UnloadFontData(_font.Glyphs, _font.GlyphCount);
             Rl.MemFree(_font.Recs);
