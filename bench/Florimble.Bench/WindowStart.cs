@@ -14,8 +14,9 @@ using Rl = Raylib_cs.Raylib;
 /// (its executable, no `dotnet run`), in turns, so that a busy machine slows both alike.
 /// <code>xvfb-run -a -s "-screen 0 1024x1024x24" dotnet run -c Release --project bench/Florimble.Bench -- window-start [--rounds 15] [--game PATH]</code>
 /// The time is read from the child's own line after its second frame (the monotonic clock, which
-/// every process of the machine shares), so the exit that follows is not counted; the memory is
-/// the child's peak from wait4. --game runs another build of the game (a published folder's
+/// every process of the machine shares), so the exit that follows is not counted (the time from
+/// that frame to the window's closing and to the exit is shown apart); the memory is the child's
+/// peak from wait4. --game runs another build of the game (a published folder's
 /// executable); the default is the game built beside this bench.
 /// </summary>
 internal static class WindowStart
@@ -83,6 +84,8 @@ internal static class WindowStart
                 $"medians of {rounds} rounds: second frame drawn at game {gameTime * 1000:F0} ms, bare {bareTime * 1000:F0} ms, ratio {gameTime / bareTime:F2} (first frame {gameFirst * 1000:F0} against {bareFirst * 1000:F0} ms, ratio {gameFirst / bareFirst:F2})"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"peak memory: game {gamePeak / 1048576:F1} MB, bare {barePeak / 1048576:F1} MB, ratio {gamePeak / barePeak:F2}; until exit: game {Median(games.Select(c => c.Exit)) * 1000:F0} ms, bare {Median(bares.Select(c => c.Exit)) * 1000:F0} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"from the second frame: window closed after game {Median(games.Select(c => c.WindowClosed - c.SecondFrame)) * 1000:F0} ms, bare {Median(bares.Select(c => c.WindowClosed - c.SecondFrame)) * 1000:F0} ms; process ended after game {Median(games.Select(c => c.Exit - c.SecondFrame)) * 1000:F0} ms, bare {Median(bares.Select(c => c.Exit - c.SecondFrame)) * 1000:F0} ms"));
             return 0;
         }
         finally
@@ -101,8 +104,8 @@ internal static class WindowStart
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
-    /// <summary>One child's figures: seconds from its start to the end of its first and second frames and to its exit, and its peak memory.</summary>
-    private readonly record struct Child(double FirstFrame, double SecondFrame, double Exit, long PeakBytes);
+    /// <summary>One child's figures: seconds from its start to the end of its first and second frames, to its window's closing (NaN when it does not say) and to its exit, and its peak memory.</summary>
+    private readonly record struct Child(double FirstFrame, double SecondFrame, double WindowClosed, double Exit, long PeakBytes);
 
     /// <summary>
     /// Starts a child with posix_spawn and waits for it with wait4, which gives its peak memory
@@ -155,7 +158,10 @@ internal static class WindowStart
                 throw new InvalidOperationException($"{what} run printed no stamps of two frames: {output}");
             }
             double Seconds(long t) => (t - start) / (double)Stopwatch.Frequency;
-            return new Child(Seconds(stamps[0]), Seconds(stamps[1]), Seconds(end), usage.MaxRssKilobytes * 1024);
+            double closed = output.Split('\n').FirstOrDefault(l => l.StartsWith("window-closed ", StringComparison.Ordinal)) is string c
+                ? Seconds(long.Parse(c.Split(' ')[1], CultureInfo.InvariantCulture))
+                : double.NaN;
+            return new Child(Seconds(stamps[0]), Seconds(stamps[1]), closed, Seconds(end), usage.MaxRssKilobytes * 1024);
         }
         finally
         {
@@ -297,6 +303,7 @@ internal static class BareStart
         Rl.UnloadTexture(background);
         Rl.UnloadTexture(atlas);
         Rl.CloseWindow();
+        Console.WriteLine("window-closed " + Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture));
         return 0;
     }
 }

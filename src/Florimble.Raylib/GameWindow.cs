@@ -48,6 +48,7 @@ internal sealed class GameWindow : IDisposable
     private readonly WindowPlace _place;
     private Letterbox _view;
     private int _frameRate;
+    private bool _closed;
 
     /// <summary>
     /// Takes over the open window for <paramref name="engine"/>, with what was made while it opened:
@@ -195,8 +196,19 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
-    public void Dispose()
+    /// <summary>
+    /// Closes the window and what it drew with; the audio device stays open until
+    /// <see cref="Dispose"/>. Closing the audio device within about two seconds of opening it
+    /// waits that long for the sound server, and the player who asked the game to go must not
+    /// see the window meanwhile.
+    /// </summary>
+    public void CloseWindow()
     {
+        if (_closed)
+        {
+            return;
+        }
+        _closed = true;
         if (ReferenceEquals(_engine.Renderer, _renderer))
         {
             _engine.Renderer = null;
@@ -213,9 +225,12 @@ internal sealed class GameWindow : IDisposable
         _renderer.Dispose();
         _sheet.Dispose();
         _place.Close();
-        // The window goes first: closing the audio device within about two seconds of opening it
-        // waits that long for the sound server, and the player has asked for the game to go.
         Rl.CloseWindow();
+    }
+
+    public void Dispose()
+    {
+        CloseWindow();
         if (_audio is not null)
         {
             _engine.Audio.Device = null;

@@ -140,7 +140,13 @@ public static class WindowHost
         }
         using (window)
         {
-            RunFrames(window, started.Loop, FrameStamps(options.Environment), stderr);
+            int stamps = FrameStamps(options.Environment);
+            RunFrames(window, started.Loop, stamps, stderr);
+            window.CloseWindow();
+            if (stamps > 0)
+            {
+                stderr.WriteLine("window-closed " + Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture));
+            }
         }
         return started.Loop.ExitCode ?? ExitCodes.Done;
     }
@@ -179,7 +185,8 @@ public static class WindowHost
     /// <summary>
     /// How many of the first drawn frames to follow with a line "frame-shown N CLOCK" on standard
     /// error (CLOCK the monotonic clock's ticks, which every process of the machine shares), as
-    /// FLORIMBLE_FRAME_STAMPS asks: the start-up benchmark times the game by them.
+    /// FLORIMBLE_FRAME_STAMPS asks, with a line "window-closed CLOCK" once the window has closed:
+    /// the start-up benchmark times the game by them.
     /// </summary>
     internal static int FrameStamps(Func<string, string?> environment) =>
         int.TryParse(environment("FLORIMBLE_FRAME_STAMPS"), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;
