@@ -292,6 +292,7 @@ internal sealed class BareLoop : IDisposable
     private WindowFps.Measure Frames(double seconds)
     {
         var clock = Stopwatch.StartNew();
+        double cpu = WindowFps.Measure.CpuNow;
         long frames = 0;
         long drawTicks = 0;
         var bars = new RColor(14, 14, 18, 255);
@@ -359,7 +360,7 @@ internal sealed class BareLoop : IDisposable
             if (now >= seconds)
             {
                 double drawMs = drawTicks * 1000.0 / Stopwatch.Frequency / frames;
-                return new WindowFps.Measure(frames, now, 0, drawMs, (1000.0 * now / frames) - drawMs);
+                return new WindowFps.Measure(frames, now, 0, drawMs, (1000.0 * now / frames) - drawMs, (WindowFps.Measure.CpuNow - cpu) / frames);
             }
         }
     }
@@ -402,18 +403,19 @@ internal sealed class BareLoop : IDisposable
         return [.. calls];
     }
 
-    /// <summary>Lines split at line breaks (the scene's texts fit their controls, so none wraps), centred or aligned as the control asks.</summary>
+    /// <summary>Lines split at line breaks and wrapped at spaces to the control's width, centred or aligned as the control asks.</summary>
     private static void AddText(List<Call> calls, DrawList.TextRun t, Texture2D sheet, Dictionary<int, Glyph> glyphs)
     {
         float scale = t.FontSize / FontBaseSize;
-        string[] lines = t.Text.Split('\n');
+        float Width(string line) => line.Sum(ch => Find(glyphs, ch).Advance) * scale;
+        List<string> lines = Wrap(t.Text, t.Width, Width);
         float lineHeight = t.FontSize * LineSpacing;
-        float top = t.Centre.Y - ((((lines.Length - 1) * lineHeight) + t.FontSize) * 0.5f);
+        float top = t.Centre.Y - ((((lines.Count - 1) * lineHeight) + t.FontSize) * 0.5f);
         float left = t.Centre.X - (t.Width * 0.5f);
-        for (int i = 0; i < lines.Length; i++)
+        for (int i = 0; i < lines.Count; i++)
         {
             string line = lines[i];
-            float width = line.Sum(ch => Find(glyphs, ch).Advance) * scale;
+            float width = Width(line);
             float x = t.Alignment switch
             {
                 TextAlignment.Left => left,
@@ -433,6 +435,31 @@ internal sealed class BareLoop : IDisposable
                 x += g.Advance * scale;
             }
         }
+    }
+
+    /// <summary>Words added to a line while it fits; a word wider than the whole width stands alone.</summary>
+    private static List<string> Wrap(string text, float width, Func<string, float> measure)
+    {
+        var lines = new List<string>();
+        foreach (string paragraph in text.Split('\n'))
+        {
+            string line = "";
+            foreach (string word in paragraph.TrimEnd('\r').Split(' '))
+            {
+                string longer = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && width > 0f && measure(longer) > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = longer;
+                }
+            }
+            lines.Add(line.TrimEnd(' '));
+        }
+        return lines;
     }
 
     private static Glyph Find(Dictionary<int, Glyph> glyphs, char ch) =>

@@ -16,6 +16,18 @@ internal static class BenchProgram
         {
             return BareStart.Run(args[1..]);
         }
+        if (args.Length > 0 && args[0] == "window-cpu")
+        {
+            return WindowCpu.Run(args[1..]);
+        }
+        if (args.Length > 0 && args[0] == "window-steps")
+        {
+            return WindowSteps.Run(args[1..]);
+        }
+        if (args.Length > 0 && args[0] == "bare-cpu-loop")
+        {
+            return WindowCpu.RunBareLoop();
+        }
         if (args.Length > 0 && args[0] == "level-alloc")
         {
             return LevelAllocationCheck.Run(args[1..]);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Hosting;
@@ -31,8 +32,12 @@ internal sealed class GameWindow : IDisposable
     /// <summary>The window's class name is its title, so it never changes.</summary>
     private const string Title = "Florimble";
 
-    /// <summary>A stall (a drag of the window, a breakpoint) must not throw the game a huge step.</summary>
-    private const float MaxFrameTime = 0.1f;
+    /// <summary>A minimised window draws nothing and looks in on its events this often, which costs next to no CPU.</summary>
+    private const int MinimisedWaitMs = 40;
+
+    // Resizable, hidden until its first frame is drawn, and running on while minimised (else the
+    // library blocks until the window is restored, deaf to a close request).
+    private const ConfigFlags OpenFlags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow;
 
     private static readonly RColor s_bars = new(14, 14, 18, 255);
 
@@ -43,11 +48,16 @@ internal sealed class GameWindow : IDisposable
     private readonly PictureSheet _sheet;
     private readonly SceneRenderer _renderer;
     private readonly MouseKeyInput? _input;
+    private readonly InputHandOver? _handOver;
     private readonly RaylibAudioDevice? _audio;
     private readonly bool _audioOpen;
     private readonly WindowPlace _place;
+    private readonly DrawPace _pace;
+    private readonly StepClock _clock = new();
     private Letterbox _view;
-    private int _frameRate;
+    private long _lastFrame;
+    private bool _hidden = true;
+    private bool _minimised;
     private bool _closed;
 
     /// <summary>
@@ -56,6 +66,7 @@ internal sealed class GameWindow : IDisposable
     /// </summary>
     public GameWindow(GameEngine engine, ScriptRunner? script, WindowOptions options, SheetImage sheet, Opened opened)
     {
+        _pace = new DrawPace(engine.Log, options.MaxFps);
         _engine = engine;
         _script = script;
         _width = engine.Input.ScreenWidth;
@@ -64,11 +75,12 @@ internal sealed class GameWindow : IDisposable
         Rl.SetWindowMinSize(options.MinimumWidth, options.MinimumHeight);
         _place = new WindowPlace(engine.Log, options, _width, _height);
         WindowIcon.Set(opened.Icons, engine.Resources.PathOf("icons"), engine.Log);
-        ApplyFrameRate();
+        _pace.Start();
         _view = Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), _width, _height);
 
         _sheet = new PictureSheet(engine.Resources, engine.Log, sheet);
-        _renderer = new SceneRenderer(_sheet, _width, _height);
+        _renderer = new SceneRenderer(_sheet, _width, _height, copyToWindow: !options.Multisampling,
+            check: options.Environment("FLORIMBLE_CHECK_FRAMES") == "1" ? engine.Log : null);
         if (opened.Audio)
         {
             _audioOpen = true;
@@ -83,26 +95,37 @@ internal sealed class GameWindow : IDisposable
         engine.Renderer = _renderer;
         engine.Audio.Device = _audio;
         // A script is the input source then (the run loop set it); the mouse must not fight it.
+        // The mouse and keys are read once per drawn frame and handed to that frame's steps.
         if (script is null)
         {
             _input = new MouseKeyInput(() => _view);
-            engine.InputSource = _input;
+            _handOver = new InputHandOver(_input);
+            engine.InputSource = _handOver;
         }
         else
         {
-            script.Screenshots = new FrameScreenshots(() => _renderer.Target, _width, _height);
+            // Drawn afresh when taken: the last drawn frame may be some steps older than the script's point.
+            script.Screenshots = new FrameScreenshots(
+                () =>
+                {
+                    _renderer.Draw(_engine);
+                    return _renderer.Target;
+                },
+                _width,
+                _height);
         }
+        _lastFrame = Stopwatch.GetTimestamp();
     }
 
     /// <summary>
     /// Opens the window at the game's screen size, on the calling thread, which then owns its OpenGL
     /// context; false when the display refuses it. A failure that the library would not survive ends
-    /// the process through <paramref name="library"/> instead.
+    /// the process through <paramref name="library"/> instead. Vsync is asked for here, as it can
+    /// only be asked for at the opening; a player's own frame rate turns it off again.
     /// </summary>
     public static bool OpenWindow(int width, int height, WindowOptions options, LibraryLog library)
     {
-        // Vsync stays off: the frame rate is the game's target, paced by the library.
-        Rl.SetConfigFlags(options.Multisampling ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        Rl.SetConfigFlags(OpenFlags | ConfigFlags.VSyncHint | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0));
         library.Opening = true;
         Rl.InitWindow(width, height, Title);
         library.Opening = false;
@@ -124,7 +147,11 @@ internal sealed class GameWindow : IDisposable
         return Rl.IsAudioDeviceReady();
     }
 
-    /// <summary>One frame: the engine's frame (drawn into the frame texture), then the texture shown in the window.</summary>
+    /// <summary>
+    /// One drawn frame: the steps the wall clock has gathered since the last one (the last of them
+    /// draws the game into the frame texture), then the texture shown in the window. A minimised
+    /// window steps on without drawing, and waits a little instead of showing a frame.
+    /// </summary>
     public bool RunFrame(RunLoop loop)
     {
         if (Rl.WindowShouldClose())
@@ -132,27 +159,76 @@ internal sealed class GameWindow : IDisposable
             loop.Stop();
             return false;
         }
-        ApplyFrameRate();
-        _place.Track();
-        _view = Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), _width, _height);
+        bool minimised = Rl.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            _engine.Log.Info(minimised ? "window: minimised" : "window: restored");
+            _pace.Restart();
+        }
+        if (!minimised)
+        {
+            _place.Track();
+            _view = Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), _width, _height);
+        }
+        Texture2D before = _renderer.Target.Texture;
         _renderer.SetOutputSize(_view.Width, _view.Height);
+        bool newTarget = _renderer.Target.Texture.Width != before.Width || _renderer.Target.Texture.Height != before.Height;
         // A script's run stays the same whatever the desktop does, so only a player's window reports
         // focus; a desktop may take it away for a moment while fullscreen is switched, which is no leaving.
-        if (_script is null && !_place.Settling)
+        // Minimised is away too, whatever the desktop says of the focus.
+        if (_script is null && !_hidden && !_place.Settling)
         {
-            _engine.ReportFocus(Rl.IsWindowFocused());
+            _engine.ReportFocus(Rl.IsWindowFocused() && !minimised);
         }
-        if (!loop.Step(MathF.Min(Rl.GetFrameTime(), MaxFrameTime)))
+        _handOver?.Read();
+        long now = Stopwatch.GetTimestamp();
+        int rate = StepClock.RateOf(_engine.Time.TargetFrameRate);
+        int steps = _clock.Take(Stopwatch.GetElapsedTime(_lastFrame, now).TotalSeconds, rate);
+        _lastFrame = now;
+        if (!RunSteps(loop, steps, 1f / rate, draw: !minimised, out bool fullscreenKey))
         {
             return false;
         }
-        // F11 as the game saw it, so a script can press it too; the Alt+Enter chord never reaches the game.
-        bool chord = _input?.TakeFullscreenToggle() ?? false;
-        if (_engine.Input.GetKeyDown(Key.F11) || chord)
+        // The Alt+Enter chord never reaches the game.
+        if (fullscreenKey | (_input?.TakeFullscreenToggle() ?? false))
         {
             _place.ToggleFullscreen();
         }
+        if (minimised)
+        {
+            Rl.PollInputEvents();
+            Thread.Sleep(MinimisedWaitMs);
+            return true;
+        }
+        if (steps == 0 && newTarget)
+        {
+            // No step drew, and a resized window has a new, empty frame texture: the unchanged game is drawn into it.
+            _renderer.Draw(_engine);
+        }
+        if (_hidden)
+        {
+            // Shown only now, placed and with its first frame drawn: no black window, no jump from a default place.
+            _hidden = false;
+            Rl.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
         Present();
+        _pace.Shown();
+        return true;
+    }
+
+    /// <summary>Runs the frame's steps, the last one drawing; F11 counts as the game saw it in any step, so a script can press it too.</summary>
+    private bool RunSteps(RunLoop loop, int steps, float stepSeconds, bool draw, out bool fullscreenKey)
+    {
+        fullscreenKey = false;
+        for (int i = 0; i < steps; i++)
+        {
+            if (!loop.Step(stepSeconds, draw && i == steps - 1))
+            {
+                return false;
+            }
+            fullscreenKey |= _engine.Input.GetKeyDown(Key.F11);
+        }
         return true;
     }
 
@@ -160,10 +236,7 @@ internal sealed class GameWindow : IDisposable
     {
         Rl.BeginDrawing();
         Letterbox v = _view;
-        // Render textures are upside down: a negative source height turns the frame upright.
-        Texture2D frame = _renderer.Target.Texture;
-        Rl.DrawTexturePro(frame, new Rectangle(0, 0, frame.Width, -frame.Height),
-            new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0f, RColor.White);
+        _renderer.Show(v.X, v.Y, v.Width, v.Height);
         // The bars cover what the frame does not, so the window needs no clearing of its own.
         int windowWidth = Rl.GetScreenWidth();
         int windowHeight = Rl.GetScreenHeight();
@@ -186,16 +259,6 @@ internal sealed class GameWindow : IDisposable
         Rl.EndDrawing();
     }
 
-    private void ApplyFrameRate()
-    {
-        int wanted = _engine.Time.TargetFrameRate > 0 ? _engine.Time.TargetFrameRate : 60;
-        if (wanted != _frameRate)
-        {
-            _frameRate = wanted;
-            Rl.SetTargetFPS(wanted);
-        }
-    }
-
     /// <summary>
     /// Closes the window and what it drew with; the audio device stays open until
     /// <see cref="Dispose"/>. Closing the audio device within about two seconds of opening it
@@ -209,11 +272,15 @@ internal sealed class GameWindow : IDisposable
             return;
         }
         _closed = true;
+        if (_clock.Dropped > 0)
+        {
+            _engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"window: {_clock.Dropped:F2} s of play dropped after stalls, to keep the pace"));
+        }
         if (ReferenceEquals(_engine.Renderer, _renderer))
         {
             _engine.Renderer = null;
         }
-        if (_input is not null && ReferenceEquals(_engine.InputSource, _input))
+        if (_handOver is not null && ReferenceEquals(_engine.InputSource, _handOver))
         {
             _engine.InputSource = null;
         }

@@ -36,6 +36,9 @@ public sealed record WindowOptions
     /// </summary>
     public bool Multisampling { get; init; }
 
+    /// <summary>Frames a second to draw by a timer; null draws at the display's pace.</summary>
+    public int? MaxFps { get; init; }
+
     /// <summary>False opens no audio device: the game runs silent, keeping each source's time.</summary>
     public bool Audio { get; init; } = true;
 
@@ -44,7 +47,8 @@ public sealed record WindowOptions
 }
 
 /// <summary>What a window plays: the engine with its first scene loaded, its run loop and its script.</summary>
-public sealed record WindowGame(GameEngine Engine, RunLoop Loop, ScriptRunner? Script);
+/// <param name="MaxFps">The player's own frame rate (the settings are read while the window opens); null paces by the display.</param>
+public sealed record WindowGame(GameEngine Engine, RunLoop Loop, ScriptRunner? Script, int? MaxFps = null);
 
 /// <summary>
 /// Plays the game in a desktop window: draws each frame at the game's screen size and scales it
@@ -130,7 +134,7 @@ public static class WindowHost
         {
             // Without a TrueType font the sheet waited for the window's built-in one.
             using SheetImage? late = made is null ? SheetImage.Make(assetFolder, options.FontFile, options.FontBaseSize, windowOpen: true) : null;
-            window = new GameWindow(started.Engine, started.Script, options, made ?? late!, opened);
+            window = new GameWindow(started.Engine, started.Script, options with { MaxFps = started.MaxFps ?? options.MaxFps }, made ?? late!, opened);
         }
         catch
         {

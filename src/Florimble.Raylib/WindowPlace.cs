@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Florimble.Engine.Logging;
 using Raylib_cs;
@@ -8,12 +9,16 @@ namespace Florimble.Raylib;
 /// <summary>
 /// The open window's place on the desktop: where it opens (the last run's place when that still
 /// fits, else the default), the fullscreen toggle, and the windowed place that fullscreen returns
-/// to and the next run restores.
+/// to and the next run restores. Fullscreen is a plain undecorated window covering its monitor:
+/// the library's own borderless mode also keeps the window above all others, so a window the
+/// player switches to (Alt+Tab) would open hidden under the game.
 /// </summary>
 internal sealed class WindowPlace
 {
-    /// <summary>Frames after a fullscreen toggle before the window's size is taken for its windowed size again: the desktop resizes it a little later.</summary>
-    private const int SettleFrames = 10;
+    /// <summary>Frames, and wall time, after a fullscreen toggle before the window's size is taken for its windowed size again: the desktop resizes it a little later.</summary>
+    private const int SettleFrames = 3;
+
+    private static readonly TimeSpan s_settleTime = TimeSpan.FromSeconds(0.15);
 
     private readonly Log _log;
     private readonly string? _file;
@@ -21,6 +26,8 @@ internal sealed class WindowPlace
     private readonly int _gameHeight;
     private WindowPlacement _windowed;
     private int _settling;
+    private long _settleStart;
+    private bool _fullscreen;
 
     /// <summary>Places the just opened window.</summary>
     public WindowPlace(Log log, WindowOptions options, int gameWidth, int gameHeight)
@@ -32,19 +39,49 @@ internal sealed class WindowPlace
         _windowed = Restore(options) ?? DefaultPlacement();
     }
 
-    private static bool IsFullscreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    private bool IsFullscreen => _fullscreen;
 
-    /// <summary>True for a few frames after a toggle, while the desktop may still be resizing, redecorating and refocusing the window.</summary>
+    /// <summary>True for a little while after a toggle, while the desktop may still be resizing, redecorating and refocusing the window.</summary>
     public bool Settling => _settling > 0;
 
     public void ToggleFullscreen()
     {
-        if (!IsFullscreen)
+        if (IsFullscreen)
+        {
+            LeaveFullscreen();
+        }
+        else
         {
             _windowed = Current();
+            EnterFullscreen();
         }
-        Rl.ToggleBorderlessWindowed();
+    }
+
+    private void EnterFullscreen()
+    {
+        int monitor = Rl.GetCurrentMonitor();
+        Vector2 origin = Rl.GetMonitorPosition(monitor);
+        Rl.SetWindowState(ConfigFlags.UndecoratedWindow);
+        Rl.SetWindowPosition((int)origin.X, (int)origin.Y);
+        Rl.SetWindowSize(Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor));
+        _fullscreen = true;
+        Settle();
+    }
+
+    private void LeaveFullscreen()
+    {
+        Rl.ClearWindowState(ConfigFlags.UndecoratedWindow);
+        // Size before place: placed first, the window can end up off its place.
+        Rl.SetWindowSize(_windowed.Width, _windowed.Height);
+        Rl.SetWindowPosition(_windowed.X, _windowed.Y);
+        _fullscreen = false;
+        Settle();
+    }
+
+    private void Settle()
+    {
         _settling = SettleFrames;
+        _settleStart = Stopwatch.GetTimestamp();
     }
 
     /// <summary>Called once a frame: follows the windowed place as the player moves and resizes the window.</summary>
@@ -52,7 +89,11 @@ internal sealed class WindowPlace
     {
         if (_settling > 0)
         {
-            if (--_settling == 0)
+            if (--_settling == 0 && Stopwatch.GetElapsedTime(_settleStart) < s_settleTime)
+            {
+                _settling = 1;
+            }
+            else if (_settling == 0)
             {
                 _log.Info($"window: {(IsFullscreen ? "fullscreen" : "windowed")} at {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()}");
             }
@@ -70,14 +111,14 @@ internal sealed class WindowPlace
         {
             WindowPlacementFile.Save(_file, _windowed with { Fullscreen = IsFullscreen }, _log.Warning);
         }
-        // The library keeps its window flags past closing: the next window of this process would think itself fullscreen.
+        // The library keeps its window flags past closing: the next window of this process would open undecorated.
         if (IsFullscreen)
         {
-            Rl.ToggleBorderlessWindowed();
+            Rl.ClearWindowState(ConfigFlags.UndecoratedWindow);
         }
     }
 
-    private static WindowPlacement Current()
+    private WindowPlacement Current()
     {
         Vector2 at = Rl.GetWindowPosition();
         return new WindowPlacement((int)at.X, (int)at.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight(), IsFullscreen);
@@ -99,8 +140,7 @@ internal sealed class WindowPlace
                 Rl.SetWindowPosition(p.X, p.Y);
                 if (p.Fullscreen)
                 {
-                    Rl.ToggleBorderlessWindowed();
-                    _settling = SettleFrames;
+                    EnterFullscreen();
                 }
                 return p with { Fullscreen = false };
             case PlacementVerdict.Damaged:

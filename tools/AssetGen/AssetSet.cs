@@ -35,6 +35,11 @@ internal sealed class AssetSet
         pictures.Add(("compressor", Pieces.Compressor()));
         pictures.Add(("frame_side", Pieces.FrameSide()));
         pictures.Add(("burst", Pieces.Burst()));
+        for (int i = 0; i < Bubbles.Colours.Length; i++)
+        {
+            pictures.Add(("burst_" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Pops.Burst(Bubbles.Colours[i].Body, i)));
+        }
+        pictures.Add(("danger_line", Pops.DangerLine()));
         pictures.Add(("button", Ui.Button()));
         pictures.Add(("button_round", Ui.ButtonRound()));
         pictures.AddRange(Ui.Icons());
@@ -71,10 +76,11 @@ internal sealed class AssetSet
             Files.Add((path, Wav.Encode(samples)));
             Sounds.Add((name, path, samples.Length / (double)Wav.SampleRate));
         }
-        foreach ((string name, Score score) in Music.All())
+        // Each track is rendered and measured a few times to find its level: in parallel.
+        var leveled = Music.All().ToList().AsParallel().AsOrdered().Select(t => (t.Name, Song: Mix.LevelTrack(t.Score))).ToList();
+        foreach ((string name, ModSong song) in leveled)
         {
             string path = $"music/{name}.mod";
-            ModSong song = score.ToModule();
             Songs[name] = song;
             Files.Add((path, Mod.Write(song)));
             Sounds.Add((name, path, Mod.Duration(song)));

@@ -19,7 +19,7 @@ internal static class Effects
         yield return ("lost", Lost());
     }
 
-    private static float[] Done(float[] x, double peak = 0.8) => Synth.FadeEdges(Synth.Normalize(x, peak), R);
+    private static float[] Done(float[] x) => Mix.LevelEffect(Synth.FadeEdges(x, R), R);
 
     /// <summary>A soft "thwip": a rising whistle over a breath of filtered noise.</summary>
     private static float[] Launch()
@@ -29,7 +29,7 @@ internal static class Effects
         float[] air = Synth.Silence(0.2, R);
         Synth.Noise(air, R, 0, 0.2, Synth.Perc(0.008, 0.035), new Rng(11));
         Synth.Mix(b, Synth.BandPass(air, R, 2400, 1.2), 0, R, 0.9);
-        return Done(b, 0.7);
+        return Done(b);
     }
 
     /// <summary>A short wooden tick with a small downward boing.</summary>
@@ -38,7 +38,7 @@ internal static class Effects
         float[] b = Synth.Silence(0.16, R);
         Synth.Tone(b, R, 0, 0.16, t => 900 * Math.Exp(-t * 4) + 380, Synth.Perc(0.002, 0.04), Synth.Harmonics(1, 0, 0.2));
         Synth.Tone(b, R, 0, 0.03, _ => 2600, Synth.Perc(0.001, 0.006), null, 0.5);
-        return Done(b, 0.65);
+        return Done(b);
     }
 
     /// <summary>A soft low thud: a falling sine with a little felt noise.</summary>
@@ -49,7 +49,7 @@ internal static class Effects
         float[] felt = Synth.Silence(0.18, R);
         Synth.Noise(felt, R, 0, 0.05, Synth.Perc(0.002, 0.012), new Rng(12));
         Synth.Mix(b, Synth.LowPass(felt, R, 900), 0, R, 0.8);
-        return Done(b, 0.75);
+        return Done(b);
     }
 
     /// <summary>A bright pop and a rising major sparkle.</summary>
@@ -70,7 +70,7 @@ internal static class Effects
             double f = Synth.MidiHz(98 + rng.Int(0, 8));
             Synth.Tone(b, R, 0.08 + (rng.Next() * 0.35), 0.12, _ => f, Synth.Perc(0.002, 0.03), null, 0.18);
         }
-        return Done(b, 0.75);
+        return Done(b);
     }
 
     /// <summary>A mechanical clunk: low thump, metal clatter, then a smaller latch.</summary>
@@ -89,7 +89,7 @@ internal static class Effects
             Synth.Tone(b, R, at, 0.2, _ => 523, Synth.Perc(0.001, 0.04), null, g);
             Synth.Tone(b, R, at, 0.2, _ => 1377, Synth.Perc(0.001, 0.025), null, g * 0.7);
         }
-        return Done(b, 0.8);
+        return Done(b);
     }
 
     /// <summary>An alarm beep pair: two soft-square beeps a fourth apart.</summary>
@@ -99,7 +99,7 @@ internal static class Effects
         Func<double, double> square = Synth.Harmonics(1, 0, 0.3, 0, 0.15, 0, 0.07);
         Synth.Tone(b, R, 0.0, 0.15, _ => 988, Synth.Gate(0.006, 0.11, 0.03), square);
         Synth.Tone(b, R, 0.21, 0.15, _ => 1319, Synth.Gate(0.006, 0.11, 0.03), square);
-        return Done(b, 0.6);
+        return Done(b);
     }
 
     /// <summary>A sad descending phrase, like a muted horn: three steps down, the last bending away.</summary>
@@ -115,7 +115,7 @@ internal static class Effects
         }
         double last = Synth.MidiHz(64);
         Synth.Tone(b, R, 0.9, 0.64, t => last * (1 - (0.03 * t)) * (1 + (0.012 * Math.Sin(Synth.Tau * 5.5 * t))), Synth.Gate(0.02, 0.3, 0.31), horn, 0.8);
-        return Done(Synth.LowPass(b, R, 2500), 0.7);
+        return Done(Synth.LowPass(b, R, 2500));
     }
 
     /// <summary>A short "nope": two low buzzy blips.</summary>
@@ -125,16 +125,19 @@ internal static class Effects
         Func<double, double> buzz = Synth.Harmonics(1, 0.5, 0.33, 0.25, 0.2, 0.16, 0.13, 0.1);
         Synth.Tone(b, R, 0.0, 0.12, _ => 155, Synth.Gate(0.005, 0.08, 0.03), buzz);
         Synth.Tone(b, R, 0.16, 0.14, _ => 131, Synth.Gate(0.005, 0.1, 0.035), buzz);
-        return Done(Synth.LowPass(b, R, 1800), 0.6);
+        return Done(Synth.LowPass(b, R, 1800));
     }
 
-    /// <summary>A UI click: a tiny bright tick with a little body.</summary>
+    /// <summary>
+    /// A UI click: a bright tick with a little wooden body, just long enough to hold its own
+    /// against the other effects at one loudness without a harsh peak.
+    /// </summary>
     private static float[] Click()
     {
-        float[] b = Synth.Silence(0.04, R);
-        Synth.Tone(b, R, 0, 0.04, _ => 1800, Synth.Perc(0.0008, 0.006));
-        Synth.Tone(b, R, 0, 0.04, t => 600 - (4000 * t), Synth.Perc(0.001, 0.01), null, 0.6);
-        return Done(b, 0.55);
+        float[] b = Synth.Silence(0.07, R);
+        Synth.Tone(b, R, 0, 0.07, _ => 1800, Synth.Perc(0.0008, 0.012));
+        Synth.Tone(b, R, 0, 0.07, t => 600 - (4000 * t), Synth.Perc(0.001, 0.02), null, 0.7);
+        return Done(b);
     }
 
     /// <summary>The level-lost jingle: a slow falling minor arpeggio on a soft bell, then the chord.</summary>
@@ -153,6 +156,6 @@ internal static class Effects
             double f = Synth.MidiHz(n);
             Synth.Tone(b, R, 0.98, 1.1, t => f * (1 + (0.003 * Math.Sin(Synth.Tau * 4 * t))), Synth.Gate(0.06, 0.4, 0.62), Synth.Harmonics(1, 0.3, 0.1), 0.35);
         }
-        return Done(b, 0.72);
+        return Done(b);
     }
 }

@@ -4,7 +4,7 @@ using System.Text;
 
 namespace AssetGen;
 
-/// <summary>8-bit RGBA PNG, written and read back (the reader only needs to understand our own files).</summary>
+/// <summary>8-bit RGBA PNG, written and read back (the reader only needs to understand our own files and the game's 8-bit RGB screenshots).</summary>
 internal static class Png
 {
     private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
@@ -64,13 +64,14 @@ internal static class Png
         return png.ToArray();
     }
 
+    /// <summary>Reads an 8-bit RGBA or RGB picture, not interlaced, as RGBA (RGB as opaque).</summary>
     public static (int Width, int Height, byte[] Rgba) Decode(byte[] file)
     {
         if (!file.AsSpan(0, 8).SequenceEqual(Signature))
         {
             throw new InvalidDataException("not a PNG");
         }
-        int pos = 8, width = 0, height = 0;
+        int pos = 8, width = 0, height = 0, channels = 4;
         using var idat = new MemoryStream();
         while (pos < file.Length)
         {
@@ -86,10 +87,11 @@ internal static class Png
             {
                 width = BinaryPrimitives.ReadInt32BigEndian(body);
                 height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
-                if (body[8] != 8 || body[9] != 6 || body[12] != 0)
+                if (body[8] != 8 || (body[9] != 6 && body[9] != 2) || body[12] != 0)
                 {
-                    throw new InvalidDataException("only 8-bit RGBA, not interlaced");
+                    throw new InvalidDataException("only 8-bit RGBA or RGB, not interlaced");
                 }
+                channels = body[9] == 6 ? 4 : 3;
             }
             else if (type == "IDAT")
             {
@@ -98,7 +100,7 @@ internal static class Png
             pos += 12 + len;
         }
 
-        int stride = width * 4;
+        int stride = width * channels;
         byte[] raw = new byte[(stride + 1) * height];
         idat.Position = 0;
         using (var z = new ZLibStream(idat, CompressionMode.Decompress))
@@ -111,14 +113,26 @@ internal static class Png
             int f = raw[y * (stride + 1)];
             for (int i = 0; i < stride; i++)
             {
-                int a = i >= 4 ? o[(y * stride) + i - 4] : 0;
+                int a = i >= channels ? o[(y * stride) + i - channels] : 0;
                 int b = y > 0 ? o[((y - 1) * stride) + i] : 0;
-                int c = y > 0 && i >= 4 ? o[((y - 1) * stride) + i - 4] : 0;
+                int c = y > 0 && i >= channels ? o[((y - 1) * stride) + i - channels] : 0;
                 int pred = f switch { 0 => 0, 1 => a, 2 => b, 3 => (a + b) >> 1, 4 => Paeth(a, b, c), _ => throw new InvalidDataException("bad filter") };
                 o[(y * stride) + i] = (byte)(raw[(y * (stride + 1)) + 1 + i] + pred);
             }
         }
-        return (width, height, o);
+        if (channels == 4)
+        {
+            return (width, height, o);
+        }
+        byte[] rgba = new byte[width * height * 4];
+        for (int p = 0; p < width * height; p++)
+        {
+            rgba[(p * 4) + 0] = o[(p * 3) + 0];
+            rgba[(p * 4) + 1] = o[(p * 3) + 1];
+            rgba[(p * 4) + 2] = o[(p * 3) + 2];
+            rgba[(p * 4) + 3] = 255;
+        }
+        return (width, height, rgba);
     }
 
     private static int Paeth(int a, int b, int c)

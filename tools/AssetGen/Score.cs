@@ -30,7 +30,8 @@ internal sealed class Score(string title, int bpm, int rowsPerBar, int bars)
         }
     }
 
-    public ModSong ToModule()
+    /// <param name="level">The track's level: 1 plays its loudest note at full volume, less scales every volume down.</param>
+    public ModSong ToModule(double level = 1)
     {
         if (Rows % ModSong.Rows != 0)
         {
@@ -38,9 +39,9 @@ internal sealed class Score(string title, int bpm, int rowsPerBar, int bars)
         }
         var song = new ModSong { Title = Title };
         // Volumes are written relative to each other; scale them so the loudest note of the track
-        // plays at full volume, since the player mixes four channels with plenty of headroom.
+        // plays at the level's share of full volume.
         int loudest = _channels.SelectMany(c => c).Max(e => e.Vol < 0 ? e.Instr.Volume : e.Vol);
-        double gain = 64.0 / loudest;
+        double gain = 64.0 * level / loudest;
         int Scaled(int v) => Math.Clamp((int)Math.Round(v * gain), 0, 64);
         var sampleOf = new Dictionary<Instr, int>();
         var grid = new ModCell[Rows, ModSong.Channels];

@@ -161,19 +161,6 @@ internal static class Synth
         return p;
     }
 
-    public static float[] Normalize(float[] x, double peak)
-    {
-        float p = Peak(x);
-        if (p > 0)
-        {
-            for (int i = 0; i < x.Length; i++)
-            {
-                x[i] = (float)(x[i] * peak / p);
-            }
-        }
-        return x;
-    }
-
     /// <summary>Short raised-cosine fades at both ends: a sound never starts or stops on a jump.</summary>
     public static float[] FadeEdges(float[] x, double rate, double fadeIn = 0.002, double fadeOut = 0.01)
     {

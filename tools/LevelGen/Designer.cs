@@ -1,65 +1,104 @@
+using System.Globalization;
 using System.Text;
 
 namespace LevelGen;
 
 /// <summary>
-/// Makes the level of one slot of the set: its difficulty grows with the slot (more colours,
-/// deeper boards, smaller same-colour patches, shapes that need rebounds or reward drops), and
-/// a candidate is kept only when the bot wins it at least once, as near to the slot's aimed win
-/// rate as a few candidates allow.
+/// Makes the level of one slot of the set. A candidate is drawn from a hardness knob (more
+/// colours, deeper boards, smaller same-colour patches as it grows) and played by the bot; the
+/// draws are walked towards the slot's aimed median shots and wins on the <see cref="Curve"/>,
+/// and the candidate nearest to the aim is kept.
 /// </summary>
 internal static class Designer
 {
     internal const int Count = 120;
-    internal const int Tries = 5;
-    private const int Candidates = 10;
+    internal const int Tries = SolveTools.DefaultTries;
+    private const int Candidates = 60;
 
-    internal static (string Block, int Wins, int Median, string Name) MakeSlot(int slot, string workDir)
+    /// <summary>What the bot made of a kept level, with what it aimed at.</summary>
+    internal readonly record struct Made(string Block, string Name, int Wins, int Median, int AimWins, double AimShots);
+
+    internal static Made MakeSlot(int slot, string workDir)
     {
-        double d = slot / (double)(Count - 1);
-        // Aimed wins out of five: from every try at the start to two at the end.
-        double aim = Tries * (1.0 - (0.6 * d));
-        string probe = Path.Combine(workDir, "probe-" + slot.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt");
-        (string Block, int Wins, int Median, string Name)? best = null;
+        double aimShots = Curve.Shots(slot);
+        int aimWins = Curve.WholeWins(slot);
+        string probe = Path.Combine(workDir, "probe-" + slot.ToString(CultureInfo.InvariantCulture) + ".txt");
+        Made? best = null;
         double bestMiss = double.MaxValue;
+        // Two walks: the knob follows the shots; extra depth, which leaves less room above the
+        // floor, follows the wins.
+        double knob = Curve.StartKnob(slot);
+        double step = 0.15;
+        int deeper = 0;
         for (int candidate = 0; candidate < Candidates; candidate++)
         {
             var rng = new Rng((ulong)(((slot + 1) * 7919) + (candidate * 104729)));
-            (string block, string name) = Candidate(slot, d, rng);
-            // The bot's seeds depend on the level's index, so the candidate stands at its own.
-            var text = new StringBuilder();
-            for (int i = 0; i < slot; i++)
+            (string block, string name) = Candidate(slot, knob, deeper, rng);
+            LevelResult r = Play(probe, slot, block);
+            // Shots over the aim in steps that widen a little with the aim (negative: under).
+            double shotsOver = (r.MedianShots - aimShots) / (1 + (0.05 * aimShots));
+            int winsOver = r.Wins - aimWins;
+            if (Acceptable(r))
             {
-                text.Append(Filler);
+                // A win missed counts more than a shot: losses are rarer to come by.
+                double miss = Math.Abs(shotsOver) + (1.5 * Math.Abs(winsOver));
+                if (miss < bestMiss)
+                {
+                    bestMiss = miss;
+                    best = new Made(block, name, r.Wins, r.MedianShots, aimWins, aimShots);
+                }
+                if (miss <= 0.35)
+                {
+                    break;
+                }
             }
-            text.Append(block).Append("end\n");
-            File.WriteAllText(probe, text.ToString());
-            LevelResult r = LevelSolver.SolveLevel(probe, slot, Tries, SolveTools.DefaultSeed);
-            if (r.Wins == 0)
+            else
             {
-                continue;
+                // Never won is too hard all round; a one-shot win wants more colours, not more rows.
+                shotsOver = r.Wins == 0 ? 1 : -1;
+                winsOver = r.Wins == 0 ? -1 : 0;
             }
-            double miss = Math.Abs(r.Wins - aim);
-            if (miss < bestMiss)
+            if (Math.Abs(shotsOver) > 0.35)
             {
-                bestMiss = miss;
-                best = (block, r.Wins, r.MedianShots, name);
+                knob = Math.Clamp(knob - (Math.Sign(shotsOver) * step), 0, MaxKnob);
+                step = Math.Max(0.03, step * 0.85);
             }
-            if (miss <= 0.6)
-            {
-                break;
-            }
+            deeper = Math.Clamp(deeper + Math.Sign(winsOver), -3, 4);
         }
         File.Delete(probe);
         return best ?? throw new InvalidOperationException("no candidate of slot " + slot + " was won");
     }
 
+    /// <summary>Past this the levels are lost sooner, not longer.</summary>
+    private const double MaxKnob = 1.3;
+
+    /// <summary>Won at least once, and never by a single shot.</summary>
+    private static bool Acceptable(LevelResult r) => r.Wins > 0 && !r.Tries.Any(static t => t.Won && t.Shots <= 1);
+
+    /// <summary>Plays a candidate at its slot's own index: the bot's seeds depend on it, so the figures match "levels solve".</summary>
+    private static LevelResult Play(string probe, int slot, string block)
+    {
+        var text = new StringBuilder();
+        for (int i = 0; i < slot; i++)
+        {
+            text.Append(Filler);
+        }
+        text.Append(block).Append("end\n");
+        File.WriteAllText(probe, text.ToString());
+        return LevelSolver.SolveLevel(probe, slot, Tries, SolveTools.DefaultSeed);
+    }
+
     private const string Filler = "0 0 0 0 0 0 0 0\n- - - - - - - -\n- - - - - - - -\n- - - - - - - -\n- - - - - - - -\n- - - - - - - -\n- - - - - - - -\n- - - - - - - -\n- - - - - - - -\n- - - - - - - -\nx\n";
 
-    private static (string Block, string Name) Candidate(int slot, double d, Rng rng)
+    /// <summary>
+    /// A level drawn at hardness <paramref name="knob"/>: its colours, depth and patch size
+    /// follow the knob, and <paramref name="deeper"/> adds rows.
+    /// </summary>
+    private static (string Block, string Name) Candidate(int slot, double knob, int deeper, Rng rng)
     {
-        int colours = Math.Min(7, 2 + (int)((d * 5.2) + 0.2));
-        int depth = Math.Min(10, 3 + (int)(d * 7.6));
+        int colours = Math.Clamp(2 + (int)Math.Round(knob * 5), 2, 8);
+        int depth = Math.Clamp(3 + (int)Math.Round(knob * 7) + deeper + rng.Next(3) - 1, 3, Shapes.Rows);
+        double patch = Math.Max(0.1, 0.85 - (0.7 * knob));
         int kind;
         if (slot < 8)
         {
@@ -73,13 +112,12 @@ internal static class Designer
         {
             kind = rng.Next(7);
         }
-        double patch = 0.8 - (0.65 * d);
         int[] palette = Palette(rng);
         int[,] cells = new int[Shapes.Rows, Shapes.Cols];
         string name;
         if (kind == 7)
         {
-            name = Surprise(slot, depth, colours, palette, rng, cells);
+            name = Surprise(slot, depth, colours, Math.Min(0.7, 0.1 + (0.5 * knob)), palette, rng, cells);
         }
         else
         {
@@ -87,12 +125,12 @@ internal static class Designer
             name = shape.Name;
             Paint(shape, colours, patch, palette, rng, cells);
         }
-        return (Write(cells), name + ", " + colours + " colours");
+        return (Write(cells), string.Create(CultureInfo.InvariantCulture, $"{name}, {colours} colours, {depth} rows"));
     }
 
     private static int[] Palette(Rng rng)
     {
-        int[] p = [0, 1, 2, 3, 4, 5, 6];
+        int[] p = [0, 1, 2, 3, 4, 5, 6, 7];
         for (int i = p.Length - 1; i > 0; i--)
         {
             int j = rng.Next(i + 1);
@@ -139,8 +177,11 @@ internal static class Designer
         }
     }
 
-    /// <summary>Odd ones out: a sea of one colour with a few strangers, a chequer of two, a hanging letter.</summary>
-    private static string Surprise(int slot, int depth, int colours, int[] palette, Rng rng, int[,] cells)
+    /// <summary>
+    /// Odd ones out: a sea of one colour or a chequer of two, both with strangers of the other
+    /// colours (more of them as <paramref name="strangers"/> grows), or a hanging letter.
+    /// </summary>
+    private static string Surprise(int slot, int depth, int colours, double strangers, int[] palette, Rng rng, int[,] cells)
     {
         int variant = (slot / 17) % 3;
         for (int r = 0; r < Shapes.Rows; r++)
@@ -152,10 +193,11 @@ internal static class Designer
                 {
                     continue;
                 }
+                bool stranger = rng.NextDouble() < strangers;
                 cells[r, c] = variant switch
                 {
-                    0 => rng.Next(6) == 0 ? palette[1 + rng.Next(colours - 1)] : palette[0],
-                    1 => palette[((r / 2) + (c / 2)) % 2],
+                    0 => stranger ? palette[rng.Next(colours)] : palette[0],
+                    1 => stranger ? palette[rng.Next(colours)] : palette[((r / 2) + (c / 2)) % 2],
                     _ => (r == 0 || c == 3 || (r == depth - 1 && c is >= 1 and <= 5)) ? palette[rng.Next(colours)] : -1,
                 };
             }

@@ -152,26 +152,29 @@ public sealed class GameEngine : IDisposable
     public void ReportFocus(bool focused) => _reportedFocus = focused;
 
     /// <summary>
-    /// Runs one frame of <paramref name="deltaTime"/> unscaled seconds. The order is fixed:
+    /// Runs one frame of <paramref name="deltaTime"/> unscaled seconds: one step of the play. A
+    /// window runs several steps for each frame it draws, and only the last of them draws
+    /// (<paramref name="draw"/>); every other part of the order runs in every step. The order is fixed:
     /// 1. sample input (then the hit tester turns touches into button clicks, and the focus
     ///    navigator moves the focus and presses the focused control by keys), then tell the
     ///    components that implement <see cref="IApplicationFocus"/> of a change of focus;
     /// 2. start the components created since the last frame, in creation order;
     /// 3. per-frame calls, in creation order;
     /// 4. routines waiting for the next frame, for seconds, for an operation or another routine;
-    /// 5. place the focus ring, draw, and bring the audio device in line with the sources;
+    /// 5. place the focus ring, draw (when <paramref name="draw"/>), and bring the audio device in line with the sources;
     /// 6. routines waiting for the end of the frame;
     /// 7. destroy what was marked (and what a delayed destruction has reached);
     /// 8. finish a scene load whose time has come;
     /// 9. commit the frame's preference writes in one transaction.
     /// </summary>
-    public void RunFrame(float deltaTime)
+    public void RunFrame(float deltaTime, bool draw = true)
     {
         if (InFrame)
         {
             throw new InvalidOperationException("a frame is already running");
         }
         InFrame = true;
+        FrameDraws = draw;
         try
         {
             RunFrameSteps(deltaTime);
@@ -184,6 +187,9 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>True while <see cref="RunFrame"/> runs.</summary>
     public bool InFrame { get; private set; }
+
+    /// <summary>Whether the frame running (or run last) draws; read it from <see cref="FrameEnded"/> to count drawn frames.</summary>
+    public bool FrameDraws { get; private set; }
 
     private void RunFrameSteps(float deltaTime)
     {
@@ -214,7 +220,10 @@ public sealed class GameEngine : IDisposable
         try
         {
             Focus.PlaceRing();
-            Renderer?.Draw(this);
+            if (FrameDraws)
+            {
+                Renderer?.Draw(this);
+            }
             Audio.Step(Time.UnscaledDeltaTime);
         }
         catch (Exception e)

@@ -38,8 +38,8 @@ public sealed class RunLoop
 
     public int? ExitCode { get; private set; }
 
-    /// <summary>Runs one frame unless the run has ended; returns false once it has.</summary>
-    public bool Step(float deltaTime)
+    /// <summary>Runs one frame (one step) unless the run has ended; returns false once it has. <paramref name="draw"/> as for <see cref="GameEngine.RunFrame"/>.</summary>
+    public bool Step(float deltaTime, bool draw = true)
     {
         if (ExitCode is not null)
         {
@@ -53,7 +53,7 @@ public sealed class RunLoop
         {
             return End(_script.Failure is null ? ExitCodes.Done : ExitCodes.ExpectationFailed);
         }
-        _engine.RunFrame(deltaTime);
+        _engine.RunFrame(deltaTime, draw);
         _framesRun++;
         _script?.AfterFrame();
         if (_stopOnFault && _engine.UnhandledExceptions > 0)

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Florimble.Engine.Frames;
+using Florimble.Engine.Logging;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
@@ -18,35 +20,73 @@ namespace Florimble.Raylib.Drawing;
 /// in (sorting order, creation) order, then the UI controls in (layer, creation) order. The
 /// texture it draws into is the game's size, or the size the window shows the frame at when that
 /// is larger, so text and edges are drawn sharp instead of being blown up from a small frame.
+/// The texture keeps the last frame: each frame's calls are listed first and only the areas where
+/// they differ from the last frame's are drawn again (see <see cref="DirtyRegion"/>).
 /// The draw path allocates nothing: its lists are reused and text layouts kept per control.
 /// </summary>
-internal sealed class SceneRenderer : IFrameRenderer, IDisposable
+internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
 {
     /// <summary>Distance between the tops of two lines, in font sizes.</summary>
     private const float LineSpacing = 1.15f;
 
+    /// <summary>The most the frame is drawn larger than the game's size.</summary>
+    private const int MaxScale = 2;
+
+    /// <summary>Texture pixels beyond a call's shape that filtering or smoothing may still touch.</summary>
+    private const int Margin = 2;
+
+    // The library's names for the framebuffers a copy reads and writes (OpenGL's own values).
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const uint BothFramebuffers = 0x8D40;
+    private const int ColorBufferBit = 0x4000;
+
     private readonly PictureSheet _sheet;
     private readonly int _width;
     private readonly int _height;
+    private readonly bool _copyToWindow;
     private readonly List<WorldEntry> _world = new(256);
     private readonly List<UiEntry> _ui = new(128);
     private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
     private readonly Func<char, float> _advance;
+    private readonly DirtyRegion _dirty = new();
+    private readonly StablePrefix _prefix = new();
+    private readonly FrameCheck? _check;
 
-    /// <summary>The most the frame is drawn larger than the game's size.</summary>
-    private const int MaxScale = 2;
+    /// <summary>This frame's calls, and the calls whose pixels the texture holds.</summary>
+    private List<DrawOp> _calls = new(512);
+    private List<DrawOp> _shown = new(512);
+    private RColor _shownBackground;
+
+    /// <summary>False while the texture holds no whole frame of <see cref="_shown"/> (new, or a draw that failed).</summary>
+    private bool _holdsFrame;
 
     private float _scaleX = 1f;
     private float _scaleY = 1f;
+    private PixelRect _whole;
 
-    public SceneRenderer(PictureSheet sheet, int width, int height)
+    /// <summary>The clear colour and the first <see cref="StablePrefix.Count"/> calls, drawn whole; made on first use.</summary>
+    private RenderTexture2D _base;
+
+    /// <param name="copyToWindow">
+    /// The window's own pixels are plain (not multisampled), so a frame of the window's size can be
+    /// copied into it instead of drawn as a picture.
+    /// </param>
+    /// <param name="check">Where a <see cref="FrameCheck"/> reports; null draws without one.</param>
+    public SceneRenderer(PictureSheet sheet, int width, int height, bool copyToWindow, Log? check = null)
     {
+        _check = check is null ? null : new FrameCheck(check);
         _sheet = sheet;
         _width = width;
         _height = height;
+        _copyToWindow = copyToWindow;
         _advance = sheet.Font.Advance;
         Target = NewTarget(width, height);
+        _whole = new PixelRect(0, 0, width, height);
     }
+
+    /// <summary>How many frames drew anything into the texture, and how many of its pixels they drew, since this renderer was made.</summary>
+    public (long Frames, long Pixels) Drawn { get; private set; }
 
     /// <summary>The last drawn frame, upside down as render textures are; see <see cref="SetOutputSize"/> for its size.</summary>
     public RenderTexture2D Target { get; private set; }
@@ -59,8 +99,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     public void SetOutputSize(int shownWidth, int shownHeight)
     {
         bool larger = shownWidth > _width && shownHeight > _height;
-        // Past twice the game's size the pictures have no more detail to give, and under software
-        // GL every extra pixel costs: a 1080x1920 frame ran at 0.7 of the frame rate of a 540x960 one.
+        // Past twice the game's size the pictures have no more detail to give.
         bool capped = shownWidth > MaxScale * _width || shownHeight > MaxScale * _height;
         int w = capped ? MaxScale * _width : larger ? shownWidth : _width;
         int h = capped ? MaxScale * _height : larger ? shownHeight : _height;
@@ -70,8 +109,11 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         }
         Rl.UnloadRenderTexture(Target);
         Target = NewTarget(w, h);
+        _holdsFrame = false;
+        DropBase();
         _scaleX = (float)w / _width;
         _scaleY = (float)h / _height;
+        _whole = new PixelRect(0, 0, w, h);
     }
 
     private static RenderTexture2D NewTarget(int width, int height)
@@ -94,42 +136,260 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     private float SnapY(float y) => MathF.Round(y * _scaleY) / _scaleY;
 
     /// <summary>A clip in game pixels (y down) as the texture's pixels, which is what the library clips in.</summary>
-    private void BeginClip(float left, float top, float width, float height) =>
-        Rl.BeginScissorMode((int)MathF.Round(left * _scaleX), (int)MathF.Round(top * _scaleY), (int)MathF.Round(width * _scaleX), (int)MathF.Round(height * _scaleY));
+    private PixelRect ClipOf(float left, float top, float width, float height)
+    {
+        int x = (int)MathF.Round(left * _scaleX);
+        int y = (int)MathF.Round(top * _scaleY);
+        return new PixelRect(x, y, x + (int)MathF.Round(width * _scaleX), y + (int)MathF.Round(height * _scaleY));
+    }
+
+    /// <summary>The texture pixels that a shape spanning these game coordinates can touch.</summary>
+    private PixelRect BoundsOf(float left, float top, float right, float bottom) =>
+        PixelRect.Around(left * _scaleX, top * _scaleY, right * _scaleX, bottom * _scaleY, Margin);
 
     public void Draw(GameEngine engine)
     {
         Camera? camera = engine.MainCamera;
+        RColor background = Tints.Opaque(camera?.backgroundColor ?? Engine.Rendering.Color.Black);
+        _calls.Clear();
         Collect(engine.Components, camera is not null);
-        Rl.BeginTextureMode(Target);
         try
         {
-            Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
-            Rl.ClearBackground(Tints.Opaque(camera?.backgroundColor ?? Engine.Rendering.Color.Black));
-            if (Scaled)
-            {
-                // Everything below stays in game pixels; the library scales every vertex.
-                Rlgl.PushMatrix();
-                Rlgl.Scalef(_scaleX, _scaleY, 1f);
-            }
             if (camera is not null)
             {
-                DrawWorld(camera);
+                ListWorld(camera);
             }
-            DrawUi();
+            ListUi();
         }
         finally
         {
-            if (Scaled)
-            {
-                Rlgl.PopMatrix();
-            }
-            Rl.EndBlendMode();
-            Rl.EndTextureMode();
             _world.Clear();
             _ui.Clear();
         }
+        ReadOnlySpan<DrawOp> before = CollectionsMarshal.AsSpan(_shown);
+        ReadOnlySpan<DrawOp> calls = CollectionsMarshal.AsSpan(_calls);
+        int unchanged = 0;
+        // Compared field by field: the library's colour has no typed equality, and its object one boxes.
+        if (!_holdsFrame || background.R != _shownBackground.R || background.G != _shownBackground.G || background.B != _shownBackground.B)
+        {
+            _dirty.SetWhole(_whole);
+            _prefix.Reset();
+        }
+        else
+        {
+            _dirty.Compare(before, calls, _whole);
+            while (unchanged < before.Length && unchanged < calls.Length && DrawOp.Same(before[unchanged], calls[unchanged]))
+            {
+                unchanged++;
+            }
+        }
+        (_shown, _calls) = (_calls, _shown);
+        _shownBackground = background;
+        // Until the areas are drawn the texture holds neither frame whole: a failure from here on
+        // leaves the next frame to be drawn whole.
+        _holdsFrame = false;
+        int baseCalls = _prefix.Next(unchanged);
+        if (baseCalls > 0)
+        {
+            DrawBase(calls[..baseCalls], background);
+        }
+        if (_dirty.IsEmpty)
+        {
+            _holdsFrame = true;
+            return;
+        }
+        BeginFrameMode(Target);
+        try
+        {
+            long pixels = 0;
+            // Counted, not enumerated: an enumerator taken through the interface would be garbage every frame.
+            for (int k = 0; k < _dirty.Rects.Count; k++)
+            {
+                PixelRect area = _dirty.Rects[k];
+                if (_prefix.Count > 0)
+                {
+                    CopyBase(area);
+                    Redraw(calls[_prefix.Count..], area, null);
+                }
+                else
+                {
+                    Redraw(calls, area, background);
+                }
+                pixels += area.Area;
+            }
+            Drawn = (Drawn.Frames + 1, Drawn.Pixels + pixels);
+            _holdsFrame = true;
+        }
+        finally
+        {
+            EndFrameMode();
+        }
+        if (_check is not null && !_check.Matches(Target, DrawWhole))
+        {
+            _holdsFrame = false;
+            DropBase();
+        }
     }
+
+    private void DrawWhole(RenderTexture2D texture)
+    {
+        BeginFrameMode(texture);
+        try
+        {
+            Redraw(CollectionsMarshal.AsSpan(_shown), _whole, _shownBackground);
+        }
+        finally
+        {
+            EndFrameMode();
+        }
+    }
+
+    private void BeginFrameMode(RenderTexture2D texture)
+    {
+        Rl.BeginTextureMode(texture);
+        Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
+        if (Scaled)
+        {
+            // Every call stays in game pixels; the library scales every vertex.
+            Rlgl.PushMatrix();
+            Rlgl.Scalef(_scaleX, _scaleY, 1f);
+        }
+    }
+
+    private void EndFrameMode()
+    {
+        Rl.EndScissorMode();
+        if (Scaled)
+        {
+            Rlgl.PopMatrix();
+        }
+        Rl.EndBlendMode();
+        Rl.EndTextureMode();
+    }
+
+    private void DrawBase(ReadOnlySpan<DrawOp> calls, RColor background)
+    {
+        if (!Rl.IsRenderTextureValid(_base))
+        {
+            _base = Rl.LoadRenderTexture(Target.Texture.Width, Target.Texture.Height);
+        }
+        bool done = false;
+        BeginFrameMode(_base);
+        try
+        {
+            Redraw(calls, _whole, background);
+            done = true;
+        }
+        finally
+        {
+            EndFrameMode();
+            if (!done)
+            {
+                _prefix.Reset();
+            }
+        }
+    }
+
+    private void DropBase()
+    {
+        if (Rl.IsRenderTextureValid(_base))
+        {
+            Rl.UnloadRenderTexture(_base);
+        }
+        _base = default;
+        _prefix.Reset();
+    }
+
+    /// <summary>Puts the base's pixels into an area of the frame: a plain copy, with no scissor to turn it into a draw.</summary>
+    private void CopyBase(PixelRect area)
+    {
+        Rl.EndScissorMode();
+        int h = Target.Texture.Height;
+        Rlgl.BindFramebuffer(ReadFramebuffer, _base.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, Target.Id);
+        BlitFramebuffer(area.Left, h - area.Bottom, area.Right, h - area.Top, area.Left, h - area.Bottom, area.Right, h - area.Top, ColorBufferBit);
+        Rlgl.BindFramebuffer(BothFramebuffers, Target.Id);
+    }
+
+    /// <summary>Clears one area (unless it holds the base) and draws into it, in order, every call that reaches it, each cut to the area and its own clip.</summary>
+    private static void Redraw(ReadOnlySpan<DrawOp> calls, PixelRect area, RColor? background)
+    {
+        Rl.BeginScissorMode(area.Left, area.Top, area.Width, area.Height);
+        if (background is RColor clear)
+        {
+            Rl.ClearBackground(clear);
+        }
+        PixelRect scissor = area;
+        foreach (ref readonly DrawOp op in calls)
+        {
+            PixelRect cut = op.Clip.Intersect(area);
+            if (cut.IsEmpty || !op.Bounds.Overlaps(area))
+            {
+                continue;
+            }
+            if (cut != scissor)
+            {
+                // A change of clip ends the batch, so it happens once per run of calls that share one.
+                scissor = cut;
+                Rl.BeginScissorMode(cut.Left, cut.Top, cut.Width, cut.Height);
+            }
+            Replay(op);
+        }
+    }
+
+    private static void Replay(in DrawOp op)
+    {
+        switch (op.Kind)
+        {
+            case DrawKind.Picture:
+                Rl.DrawTexturePro(op.Texture, op.Source, op.Dest, op.Origin, op.Rotation, op.Tint);
+                break;
+            case DrawKind.Rectangle:
+                Rl.DrawRectangleRec(op.Dest, op.Tint);
+                break;
+            case DrawKind.RoundedRectangle:
+                Rl.DrawRectangleRounded(op.Dest, op.Roundness, 0, op.Tint);
+                break;
+            case DrawKind.RectangleOutline:
+                Rl.DrawRectangleLinesEx(op.Dest, op.Thickness, op.Tint);
+                break;
+            case DrawKind.RoundedOutline:
+                Rl.DrawRectangleRoundedLinesEx(op.Dest, op.Roundness, 0, op.Thickness, op.Tint);
+                break;
+            case DrawKind.Line:
+                Rl.DrawLineEx(new Vector2(op.Dest.X, op.Dest.Y), new Vector2(op.Dest.Width, op.Dest.Height), op.Thickness, op.Tint);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Puts the last frame into the window's drawing at (x, y) (y down) and the given size. The
+    /// frame is opaque, so it is drawn without blending, and at its own size it is copied.
+    /// </summary>
+    public void Show(int x, int y, int width, int height)
+    {
+        Texture2D frame = Target.Texture;
+        Rlgl.DrawRenderBatchActive();
+        if (_copyToWindow && width == frame.Width && height == frame.Height)
+        {
+            // Framebuffers count rows from the bottom, and the frame stands upright in its own.
+            int bottom = Rl.GetRenderHeight() - (y + height);
+            Rlgl.BindFramebuffer(ReadFramebuffer, Target.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, width, height, x, bottom, x + width, bottom + height, ColorBufferBit);
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            return;
+        }
+        Rlgl.DisableColorBlend();
+        // Render textures are upside down: a negative source height turns the frame upright.
+        Rl.DrawTexturePro(frame, new Rectangle(0, 0, frame.Width, -frame.Height), new Rectangle(x, y, width, height), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    // Raylib-cs 7.0.2 binds this without its arguments; the library takes the two corners of each rectangle.
+    [LibraryImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     private void Collect(IReadOnlyList<Component> components, bool world)
     {
@@ -171,14 +431,14 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private void DrawWorld(Camera camera)
+    private void ListWorld(Camera camera)
     {
         float pixelsPerUnit = 1f / camera.UnitsPerPixel(_height);
         for (int i = 0; i < _world.Count; i++)
         {
             if (_world[i].Renderer is LineRenderer line)
             {
-                DrawLine(camera, line, pixelsPerUnit);
+                ListLine(camera, line, pixelsPerUnit);
                 continue;
             }
             var r = (SpriteRenderer)_world[i].Renderer;
@@ -210,11 +470,25 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             }
             RColor tint = picture.Missing ? Tints.Missing(r.color) : Tints.Premultiplied(r.color);
             // The game turns counter-clockwise with y up; the library turns clockwise with y down.
-            Rl.DrawTexturePro(picture.Texture, source, new Rectangle(x, y, w, h), new Vector2(w * 0.5f, h * 0.5f), -t.Rotation, tint);
+            float turn = -t.Rotation;
+            var op = new DrawOp
+            {
+                Kind = DrawKind.Picture,
+                Texture = picture.Texture,
+                Source = source,
+                Dest = new Rectangle(x, y, w, h),
+                Origin = new Vector2(w * 0.5f, h * 0.5f),
+                Rotation = turn,
+                Tint = tint,
+                Clip = _whole,
+                // Turned about its centre, the picture stays within half its diagonal, which reach is at least.
+                Bounds = turn == 0f ? BoundsOf(x - (w * 0.5f), y - (h * 0.5f), x + (w * 0.5f), y + (h * 0.5f)) : BoundsOf(x - reach, y - reach, x + reach, y + reach),
+            };
+            _calls.Add(op);
         }
     }
 
-    private void DrawLine(Camera camera, LineRenderer line, float pixelsPerUnit)
+    private void ListLine(Camera camera, LineRenderer line, float pixelsPerUnit)
     {
         float thickness = line.width * pixelsPerUnit;
         if (thickness <= 0f || line.materialColor.A <= 0f)
@@ -229,7 +503,15 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             // Unused points repeat the last one; a zero-length segment would draw nothing but cost a call.
             if (to != from)
             {
-                Rl.DrawLineEx(from, to, thickness, colour);
+                _calls.Add(new DrawOp
+                {
+                    Kind = DrawKind.Line,
+                    Dest = new Rectangle(from.X, from.Y, to.X, to.Y),
+                    Thickness = thickness,
+                    Tint = colour,
+                    Clip = _whole,
+                    Bounds = BoundsOf(MathF.Min(from.X, to.X) - thickness, MathF.Min(from.Y, to.Y) - thickness, MathF.Max(from.X, to.X) + thickness, MathF.Max(from.Y, to.Y) + thickness),
+                });
             }
             from = to;
         }
@@ -241,45 +523,29 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         return new Vector2(p.X, _height - p.Y);
     }
 
-    private void DrawUi()
+    private void ListUi()
     {
-        UIClip? current = null;
         for (int i = 0; i < _ui.Count; i++)
         {
             UIControl control = _ui[i].Control;
-            if (control.clip != current)
-            {
-                // A scroll view's controls show only inside its window; a change of clip ends the batch, so it happens once per run of controls.
-                if (current is not null)
-                {
-                    Rl.EndScissorMode();
-                }
-                current = control.clip;
-                if (current is UIClip c)
-                {
-                    BeginClip(c.Left, _height - (c.Bottom + c.Height), c.Width, c.Height);
-                }
-            }
+            // A scroll view's controls show only inside its window.
+            PixelRect clip = control.clip is UIClip c ? ClipOf(c.Left, _height - (c.Bottom + c.Height), c.Width, c.Height).Intersect(_whole) : _whole;
             Vector3 position = control.Transform.Position;
             Vector3 scale = control.Transform.LocalScale;
             Vector2 size = control.size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
             var centre = new Vector2(position.X, _height - position.Y);
             if (control is Image image)
             {
-                DrawImage(image, centre, size);
+                ListImage(image, centre, size, clip);
             }
             else
             {
-                DrawText((Text)control, centre, size, MathF.Abs(scale.Y));
+                ListText((Text)control, centre, size, MathF.Abs(scale.Y), clip);
             }
-        }
-        if (current is not null)
-        {
-            Rl.EndScissorMode();
         }
     }
 
-    private void DrawImage(Image image, Vector2 centre, Vector2 size)
+    private void ListImage(Image image, Vector2 centre, Vector2 size, PixelRect clip)
     {
         float fill = image.fillMethod == ImageFill.Horizontal ? image.fillAmount : 1f;
         if (fill <= 0f || image.color.A <= 0f || size.X <= 0f || size.Y <= 0f)
@@ -297,49 +563,77 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             source.Width *= fill;
             rect.Width *= fill;
             RColor tint = picture.Missing ? Tints.Missing(image.color) : Tints.Premultiplied(image.color);
-            Rl.DrawTexturePro(picture.Texture, source, rect, Vector2.Zero, 0f, tint);
+            AddPicture(picture.Texture, source, rect, tint, clip);
             return;
         }
         RColor colour = Tints.Premultiplied(image.color);
         float radius = MathF.Min(image.cornerRadius, MathF.Min(rect.Width, rect.Height) * 0.5f);
         if (image.outlineWidth > 0f)
         {
-            DrawOutline(rect, radius, image.outlineWidth, colour);
+            ListOutline(rect, radius, image.outlineWidth, colour, clip);
             return;
         }
         if (radius <= 0f)
         {
             rect.Width *= fill;
-            Rl.DrawRectangleRec(rect, colour);
+            AddShape(DrawKind.Rectangle, rect, 0f, 0f, colour, clip);
             return;
         }
         float roundness = 2f * radius / MathF.Min(rect.Width, rect.Height);
-        if (fill >= 1f)
+        if (fill < 1f)
         {
-            Rl.DrawRectangleRounded(rect, roundness, 0, colour);
-            return;
+            // Cutting the shape keeps its rounded left end while the right edge stays straight.
+            clip = clip.Intersect(ClipOf(rect.X, rect.Y, rect.Width * fill, rect.Height));
         }
-        // Cutting the shape keeps its rounded left end while the right edge stays straight.
-        BeginClip(rect.X, rect.Y, rect.Width * fill, rect.Height);
-        Rl.DrawRectangleRounded(rect, roundness, 0, colour);
-        Rl.EndScissorMode();
+        AddShape(DrawKind.RoundedRectangle, rect, roundness, 0f, colour, clip);
     }
 
     /// <summary>The outline lies inside the rectangle; the library draws a rounded one outside the shape it is given.</summary>
-    private static void DrawOutline(Rectangle rect, float radius, float width, RColor colour)
+    private void ListOutline(Rectangle rect, float radius, float width, RColor colour, PixelRect clip)
     {
         float thick = MathF.Min(width, MathF.Min(rect.Width, rect.Height) * 0.5f);
         var inner = new Rectangle(rect.X + thick, rect.Y + thick, rect.Width - (2f * thick), rect.Height - (2f * thick));
         float innerRadius = radius - thick;
         if (innerRadius <= 0f || inner.Width <= 0f || inner.Height <= 0f)
         {
-            Rl.DrawRectangleLinesEx(rect, thick, colour);
+            AddShape(DrawKind.RectangleOutline, rect, 0f, thick, colour, clip);
             return;
         }
-        Rl.DrawRectangleRoundedLinesEx(inner, 2f * innerRadius / MathF.Min(inner.Width, inner.Height), 0, thick, colour);
+        AddShape(DrawKind.RoundedOutline, inner, 2f * innerRadius / MathF.Min(inner.Width, inner.Height), thick, colour, clip);
     }
 
-    private void DrawText(Text text, Vector2 centre, Vector2 size, float scale)
+    private void AddShape(DrawKind kind, Rectangle rect, float roundness, float thickness, RColor colour, PixelRect clip)
+    {
+        // A rounded outline reaches its thickness beyond the rectangle it is given.
+        float grow = kind == DrawKind.RoundedOutline ? thickness : 0f;
+        _calls.Add(new DrawOp
+        {
+            Kind = kind,
+            Dest = rect,
+            Roundness = roundness,
+            Thickness = thickness,
+            Tint = colour,
+            Clip = clip,
+            Bounds = BoundsOf(rect.X - grow, rect.Y - grow, rect.X + rect.Width + grow, rect.Y + rect.Height + grow).Intersect(clip),
+        });
+    }
+
+    /// <summary>An upright picture with its top-left corner at the rectangle's.</summary>
+    private void AddPicture(Texture2D texture, Rectangle source, Rectangle rect, RColor tint, PixelRect clip)
+    {
+        _calls.Add(new DrawOp
+        {
+            Kind = DrawKind.Picture,
+            Texture = texture,
+            Source = source,
+            Dest = rect,
+            Tint = tint,
+            Clip = clip,
+            Bounds = BoundsOf(rect.X, rect.Y, rect.X + rect.Width, rect.Y + rect.Height).Intersect(clip),
+        });
+    }
+
+    private void ListText(Text text, Vector2 centre, Vector2 size, float scale, PixelRect clip)
     {
         string s = text.text;
         float fontSize = text.fontSize * scale;
@@ -352,14 +646,16 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             layout = new TextLayout();
             _layouts.Add(text, layout);
         }
+        SheetFont font = _sheet.Font;
         if (!layout.IsFor(s, fontSize, size.X))
         {
-            layout.Build(_advance, s, fontSize, size.X, _sheet.Font.BaseSize);
+            layout.Build(_advance, s, fontSize, size.X, font.BaseSize);
         }
         List<TextLayout.Line> lines = layout.Lines;
         float lineHeight = fontSize * LineSpacing;
-        float top = centre.Y - (((lines.Count - 1) * lineHeight) + fontSize) * 0.5f;
+        float top = centre.Y - ((((lines.Count - 1) * lineHeight) + fontSize) * 0.5f);
         float left = centre.X - (size.X * 0.5f);
+        float glyphScale = fontSize / font.BaseSize;
         RColor tint = Tints.Premultiplied(text.color);
         for (int i = 0; i < lines.Count; i++)
         {
@@ -371,12 +667,28 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
                 _ => centre.X - (line.Width * 0.5f),
             };
             // Glyphs start on whole pixels so filtering does not blur their stems.
-            var at = new Vector2(SnapX(x), SnapY(top + (i * lineHeight)));
-            _sheet.Font.DrawRun(_sheet.Texture, s, line.Start, line.Length, at, fontSize, tint);
+            float penX = SnapX(x);
+            float penY = SnapY(top + (i * lineHeight));
+            for (int k = line.Start; k < line.Start + line.Length; k++)
+            {
+                char ch = s[k];
+                ref readonly SheetFont.Glyph g = ref font.Find(ch);
+                if (ch != ' ')
+                {
+                    var dest = new Rectangle(penX + (g.OffsetX * glyphScale), penY + (g.OffsetY * glyphScale), g.Source.Width * glyphScale, g.Source.Height * glyphScale);
+                    AddPicture(_sheet.Texture, g.Source, dest, tint, clip);
+                }
+                penX += g.Advance * glyphScale;
+            }
         }
     }
 
-    public void Dispose() => Rl.UnloadRenderTexture(Target);
+    public void Dispose()
+    {
+        _check?.Dispose();
+        DropBase();
+        Rl.UnloadRenderTexture(Target);
+    }
 
     private readonly record struct WorldEntry(int Order, int Index, Component Renderer) : IComparable<WorldEntry>
     {

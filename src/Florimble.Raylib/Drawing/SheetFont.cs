@@ -55,25 +55,8 @@ internal sealed class SheetFont
 
     public float Advance(char c) => Find(c).Advance;
 
-    /// <summary>Draws text[start..start+length) with its top-left corner at <paramref name="topLeft"/> (y down).</summary>
-    public void DrawRun(Texture2D sheet, string text, int start, int length, Vector2 topLeft, float fontSize, RColor tint)
-    {
-        float scale = fontSize / BaseSize;
-        float x = topLeft.X;
-        for (int i = start; i < start + length; i++)
-        {
-            char c = text[i];
-            ref readonly Glyph g = ref Find(c);
-            if (c != ' ')
-            {
-                var dest = new Rectangle(x + (g.OffsetX * scale), topLeft.Y + (g.OffsetY * scale), g.Source.Width * scale, g.Source.Height * scale);
-                Rl.DrawTexturePro(sheet, g.Source, dest, Vector2.Zero, 0f, tint);
-            }
-            x += g.Advance * scale;
-        }
-    }
-
-    private ref readonly Glyph Find(char c)
+    /// <summary>The glyph of a character; a control character is a space, one the font lacks a question mark.</summary>
+    public ref readonly Glyph Find(char c)
     {
         if (c < ' ')
         {
@@ -109,5 +92,6 @@ internal sealed class SheetFont
         return list.ToArray();
     }
 
-    private readonly record struct Glyph(Rectangle Source, float OffsetX, float OffsetY, float Advance, bool Present);
+    /// <summary>Where a glyph sits in the sheet and how it stands to the pen, in base units.</summary>
+    public readonly record struct Glyph(Rectangle Source, float OffsetX, float OffsetY, float Advance, bool Present);
 }

@@ -168,7 +168,7 @@ public static class GameLaunch
             var loop = new RunLoop(engine, script, options.Frames, stopOnFault: options.Headless);
             loading = true;
             engine.Scenes.LoadNow(options.Scene);
-            return new WindowGame(engine, loop, script);
+            return new WindowGame(engine, loop, script, settings.MaxFps);
         }
 
         int exit;

@@ -3,8 +3,8 @@ using Tomlyn;
 using Tomlyn.Model;
 
 /// <summary>
-/// The settings file (TOML): ad unit identifiers, the behaviour of the desktop stand-ins and the
-/// two web addresses. Every key is optional. A file that is not TOML, or a value of the wrong kind,
+/// The settings file (TOML): ad unit identifiers, the behaviour of the desktop stand-ins, the
+/// two web addresses and the window's drawing pace. Every key is optional. A file that is not TOML, or a value of the wrong kind,
 /// costs one warning naming the file and the key, and the default stands in its place.
 /// </summary>
 public sealed record GameSettings
@@ -27,6 +27,9 @@ public sealed record GameSettings
     public string PrivacySite { get; init; } = DefaultPrivacySite;
 
     public string StoreWeb { get; init; } = DefaultStoreWeb;
+
+    /// <summary>Frames a second the window draws at most, by a timer; null ("display") draws at the display's pace.</summary>
+    public int? MaxFps { get; init; }
 
     public static GameSettings Defaults { get; } = new();
 
@@ -92,6 +95,7 @@ public sealed record GameSettings
         reader.Known("consent", "mode");
         reader.Known("review", "mode");
         reader.Known("links", "privacy_site", "store_web");
+        reader.Known("display", "max_fps");
         reader.ReportUnknown();
         return new GameSettings
         {
@@ -103,6 +107,7 @@ public sealed record GameSettings
             ReviewMode = reader.Choice("review", "mode", ReviewModes),
             PrivacySite = reader.Site("links", "privacy_site", DefaultPrivacySite),
             StoreWeb = reader.Site("links", "store_web", DefaultStoreWeb),
+            MaxFps = reader.FrameRate("display", "max_fps"),
         };
     }
 
@@ -183,6 +188,28 @@ public sealed record GameSettings
             string names = string.Join(", ", choices.Select(c => "\"" + c.Text + "\""));
             _warn($"settings: {_path}: [{table}] {key} must be one of {names}; using the default \"{choices[0].Text}\"");
             return choices[0].Mode;
+        }
+
+        /// <summary>"display" (null), or a number of frames a second of at least 1.</summary>
+        public int? FrameRate(string table, string key)
+        {
+            object? v = Value(table, key);
+            double? fps = v switch
+            {
+                long n => n,
+                double d => Math.Round(d),
+                _ => null,
+            };
+            if (v is null || v is string and "display")
+            {
+                return null;
+            }
+            if (fps is >= 1)
+            {
+                return (int)Math.Min(fps.Value, int.MaxValue);
+            }
+            _warn($"settings: {_path}: [{table}] {key} must be \"display\" or a number of frames a second above 0; using the default \"display\"");
+            return null;
         }
 
         public string Site(string table, string key, string fallback)

@@ -22,6 +22,8 @@ public sealed class SettingsTests
             [links]
             privacy_site = "https://privacy.example.net/"
             store_web = "http://store.example.net"
+            [display]
+            max_fps = 144
             """, File, warnings.Add);
         Assert.Empty(warnings);
         Assert.Equal(
@@ -29,6 +31,7 @@ public sealed class SettingsTests
             {
                 BannerId = "b-1", InterstitialId = "i-2", AppOpenId = "o-3", AdsMode = HouseAdsMode.NoFill, ConsentMode = ConsentMode.Required,
                 ReviewMode = ReviewMode.LaunchError, PrivacySite = "https://privacy.example.net", StoreWeb = "http://store.example.net",
+                MaxFps = 144,
             },
             s);
     }
@@ -43,6 +46,10 @@ public sealed class SettingsTests
     [InlineData("[links]\nstore_web = \"https://s.example/?q=1\"", "settings: /cfg/settings.toml: [links] store_web must be an http or https address; using the default \"https://play.google.com\"")]
     [InlineData("[ads]\nbaner_id = \"x\"", "settings: /cfg/settings.toml: unknown key [ads] baner_id; ignored")]
     [InlineData("ads = 3", "settings: /cfg/settings.toml: ads must be a table ([ads]); its keys keep their defaults")]
+    [InlineData("[display]\nmax_fps = \"display\"", null)]
+    [InlineData("[display]\nmax_fps = 0", "settings: /cfg/settings.toml: [display] max_fps must be \"display\" or a number of frames a second above 0; using the default \"display\"")]
+    [InlineData("[display]\nmax_fps = 0.4", "settings: /cfg/settings.toml: [display] max_fps must be \"display\" or a number of frames a second above 0; using the default \"display\"")]
+    [InlineData("[display]\nmax_fps = \"fast\"", "settings: /cfg/settings.toml: [display] max_fps must be \"display\" or a number of frames a second above 0; using the default \"display\"")]
     public void Each_bad_value_costs_one_warning_and_keeps_its_default(string toml, string? warning)
     {
         var warnings = new List<string>();

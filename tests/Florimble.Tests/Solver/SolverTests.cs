@@ -43,5 +43,30 @@ public sealed class SolverTests : IDisposable
         Assert.True(check.LevelCount >= 120, $"{check.LevelCount} levels");
     }
 
+    [Fact]
+    public void The_shipped_pars_are_the_bots_medians_of_the_shipped_levels()
+    {
+        // Levels made again without their pars, or a change of play that moves the bot's
+        // shots, would leave every star of the game measured against stale pars.
+        string levels = Path.Combine(AppContext.BaseDirectory, "assets", "leveldata.txt");
+        int[][] pars = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "assets", "levelpar.txt"))
+            .Where(static l => !l.StartsWith('#'))
+            .Select(static l => l.Split(' ').Select(int.Parse).ToArray())
+            .ToArray();
+
+        Assert.Equal(Enumerable.Range(0, LevelFile.Check(File.ReadAllText(levels)).LevelCount), pars.Select(static p => p[0]));
+        Assert.All(pars, static p => Assert.True(p.Length == 2 && p[1] > 0, string.Join(' ', p)));
+        foreach (int level in new[] { 0, pars.Length / 2, pars.Length - 1 })
+        {
+            LevelResult r = LevelSolver.SolveLevel(levels, level, SolveTools.DefaultTries, SolveTools.DefaultSeed);
+            Assert.Equal((level, pars[level][1]), (level, r.MedianShots));
+            if (level == 0)
+            {
+                // The first level is easy, but no try of it falls to a single shot.
+                Assert.All(r.Tries, static t => Assert.True(t.Won && t.Shots > 1, t.ToString()));
+            }
+        }
+    }
+
     public void Dispose() => File.Delete(_file);
 }

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using System.Globalization;
 
 /// <summary>
 /// A virtual X server of the test's own. The server picks a free display itself and tells its
@@ -7,11 +7,9 @@ using System.Diagnostics;
 /// </summary>
 internal sealed class VirtualDisplay : IDisposable
 {
-    private const int SigTerm = 15;
+    private readonly ChildProcess _server;
 
-    private readonly Process _server;
-
-    private VirtualDisplay(Process server, string name)
+    private VirtualDisplay(ChildProcess server, string name)
     {
         _server = server;
         Name = name;
@@ -20,52 +18,31 @@ internal sealed class VirtualDisplay : IDisposable
     /// <summary>The DISPLAY value, as ":N".</summary>
     public string Name { get; }
 
-    /// <param name="extra">More of the server's options, as "-extension GLX" to leave OpenGL out.</param>
-    public static VirtualDisplay Start(string screen, params string[] extra)
+    public int ServerId => _server.Id;
+
+    /// <param name="screen">The screen as Xvfb takes it, WxHxDEPTH.</param>
+    /// <param name="serverArgs">More of the server's own options, for example "-extension", "GLX".</param>
+    public static VirtualDisplay Start(string screen, IEnumerable<string>? serverArgs = null)
     {
-        var start = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string arg in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }.Concat(extra))
+        ChildProcess.StopLeftovers();
+        // -noreset: by default the server resets when its last client leaves, and a client that
+        // connects during the reset is refused. The game's display check is such a last client:
+        // the window library then failed to open the display it had just seen, and went on to
+        // crash (InitWindow carries on without a GL context).
+        ChildProcess server = ChildProcess.Start("Xvfb",
+            ["-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset", .. serverArgs ?? []],
+            terminate: true);
+        // The number comes once the server listens; a server that cannot start ends its output.
+        string? line = server.LineAsync(_ => true, TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
+        if (!int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out int number))
         {
-            start.ArgumentList.Add(arg);
+            ChildResult ended = server.WaitAsync(TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
+            server.Dispose();
+            throw new InvalidOperationException("the virtual X server did not start (these tests need Xvfb: apt-get install xvfb): " + ended.Report());
         }
-        Process server;
-        try
-        {
-            server = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            throw new InvalidOperationException("these tests need a virtual X server: apt-get install xvfb");
-        }
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        // The number comes once the server listens; a server that cannot start closes its output.
-        Task<string?> line = server.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(line.Result, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int number))
-        {
-            Stop(server);
-            throw new InvalidOperationException("the virtual X server did not start");
-        }
-        return new VirtualDisplay(server, ":" + number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return new VirtualDisplay(server, ":" + number.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void Dispose() => Stop(_server);
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
-    private static extern int CKill(int pid, int signal);
-
-    private static void Stop(Process server)
-    {
-        // SIGTERM lets the server remove its lock and socket; Kill would leave them behind.
-        if (!server.HasExited)
-        {
-            _ = CKill(server.Id, SigTerm);
-            if (!server.WaitForExit(5000))
-            {
-                server.Kill();
-            }
-        }
-        server.WaitForExit();
-        server.Dispose();
-    }
+    /// <summary>Stops the server with SIGTERM, so it removes its socket.</summary>
+    public void Dispose() => _server.Dispose();
 }
