@@ -95,11 +95,11 @@ internal sealed class GameWindow : IDisposable
         engine.Renderer = _renderer;
         engine.Audio.Device = _audio;
         // A script is the input source then (the run loop set it); the mouse must not fight it.
-        // The mouse and keys are read once per drawn frame and handed to that frame's steps.
+        // The mouse, keys and gamepads are read once per drawn frame and handed to that frame's steps.
         if (script is null)
         {
             _input = new MouseKeyInput(() => _view);
-            _handOver = new InputHandOver(_input);
+            _handOver = new InputHandOver(_input, new PadInput(engine.Log));
             engine.InputSource = _handOver;
         }
         else

@@ -88,14 +88,17 @@ public static class CommandLine
                 r.GetValue(script), r.GetValue(log), r.GetValue(settings), r.GetValue(dt), r.GetValue(frames)),
             stderr, configure));
 
-        root.Subcommands.Add(LevelsCommand(stdout, stderr, seed));
-        root.Subcommands.Add(PrefsCommand(stdout, stderr, DataDirOf));
+        var help = new CommandHelp();
+        root.Subcommands.Add(LevelsCommand(stdout, stderr, seed, help));
+        root.Subcommands.Add(PrefsCommand(stdout, stderr, DataDirOf, dataDir, help));
         root.Subcommands.Add(DesktopCommand("install-desktop",
             "add the game to this user's desktop menus: writes $XDG_DATA_HOME/applications/florimble.desktop (else ~/.local/share/...) and the icons under icons/hicolor there",
             d => d.Install(DesktopEntry.Command(Environment.ProcessPath ?? "florimble", typeof(CommandLine).Assembly.Location), stdout, stderr)));
         root.Subcommands.Add(DesktopCommand("uninstall-desktop",
             "remove the desktop entry and the icons that install-desktop wrote, and nothing else",
             d => d.Uninstall(stdout, stderr)));
+
+        help.Install(root, stdout);
 
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -104,7 +107,16 @@ public static class CommandLine
             {
                 stderr.WriteLine("florimble: " + e.Message);
             }
-            stderr.WriteLine("Try 'florimble --help'.");
+            Command wrong = parsed.CommandResult.Command;
+            // A command made of commands shows them; any other points to its own help.
+            if (wrong.Subcommands.Count > 0 && wrong is not RootCommand)
+            {
+                stderr.Write(help.Text(wrong));
+            }
+            else
+            {
+                stderr.WriteLine($"Try '{CommandHelp.PathOf(wrong)} --help'.");
+            }
             return ExitCodes.BadArguments;
         }
         return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
@@ -144,9 +156,55 @@ public static class CommandLine
         return GameLaunch.Run(options, stderr, configure);
     }
 
-    private static Command LevelsCommand(TextWriter stdout, TextWriter stderr, Option<string?> seed)
+    /// <summary>The action of a command made of commands when none of them was given: say so and list them.</summary>
+    private static void NeedsCommand(Command group, CommandHelp help, TextWriter stderr) => group.SetAction(_ =>
+    {
+        string names = string.Join(", ", group.Subcommands.Select(c => c.Name));
+        stderr.WriteLine($"florimble: '{CommandHelp.PathOf(group)}' needs a command: {names}");
+        stderr.Write(help.Text(group));
+        return ExitCodes.BadArguments;
+    });
+
+    /// <summary>
+    /// A whole-number option, read by the game's own rule so that a bad value names the option and
+    /// the text ("--tries: 'abc' is not a whole number") instead of a type of the runtime.
+    /// </summary>
+    private static Option<int?> WholeNumberOption(string name, int minimum)
+    {
+        var option = new Option<int?>(name);
+        option.CustomParser = r =>
+        {
+            if (r.Tokens.Count == 0)
+            {
+                return null;
+            }
+            string text = r.Tokens[0].Value;
+            ReadOnlySpan<char> digits = text.AsSpan(text.StartsWith('+') || text.StartsWith('-') ? 1 : 0);
+            if (digits.IsEmpty || digits.ContainsAnyExceptInRange('0', '9'))
+            {
+                r.AddError($"{name}: '{text}' is not a whole number");
+                return null;
+            }
+            bool fits = int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value);
+            if (!fits && !text.StartsWith('-'))
+            {
+                r.AddError($"{name}: '{text}' is too large");
+                return null;
+            }
+            if (!fits || value < minimum)
+            {
+                r.AddError(string.Create(CultureInfo.InvariantCulture, $"{name}: '{text}' is below {minimum}"));
+                return null;
+            }
+            return value;
+        };
+        return option;
+    }
+
+    private static Command LevelsCommand(TextWriter stdout, TextWriter stderr, Option<string?> seed, CommandHelp help)
     {
         var levels = new Command("levels", "tools for level data files");
+        NeedsCommand(levels, help, stderr);
         var dumpFile = new Argument<string>("FILE") { Description = "level data text" };
         var dump = new Command("dump", "print what the game would load from FILE");
         dump.Arguments.Add(dumpFile);
@@ -157,15 +215,20 @@ public static class CommandLine
         check.SetAction(r => LevelTools.Check(r.GetValue(checkFile)!, stdout, stderr));
         levels.Subcommands.Add(dump);
         levels.Subcommands.Add(check);
-        levels.Subcommands.Add(SolveCommand(stdout, stderr, seed));
+        levels.Subcommands.Add(SolveCommand(stdout, stderr, seed, help));
         return levels;
     }
 
-    private static Command SolveCommand(TextWriter stdout, TextWriter stderr, Option<string?> seed)
+    private static Command SolveCommand(TextWriter stdout, TextWriter stderr, Option<string?> seed, CommandHelp help)
     {
         var solveFile = new Argument<string>("FILE") { Description = "level data text" };
-        var only = new Option<int?>("--level") { Description = "play only this level: its 0-based index, as 'levels dump' numbers it", HelpName = "N" };
-        var tries = new Option<int>("--tries") { Description = "tries per level, each with its own seed derived from --seed", HelpName = "K", DefaultValueFactory = _ => SolveTools.DefaultTries };
+        Option<int?> only = WholeNumberOption("--level", 0);
+        only.Description = "play only this level: its 0-based index, as 'levels dump' numbers it";
+        only.HelpName = "N";
+        Option<int?> tries = WholeNumberOption("--tries", 1);
+        tries.Description = "tries per level, each with its own seed derived from --seed";
+        tries.HelpName = "K";
+        tries.DefaultValueFactory = _ => SolveTools.DefaultTries;
         var solve = new Command("solve", "let the bot play each level of FILE in the headless game and print, per level, "
             + "'level N: won W/K, shots median M' (M is the median over all K tries, won or lost), then a summary line; "
             + "exit 1 when some level was never won (a level with no bubble is never won, and not played). "
@@ -173,6 +236,7 @@ public static class CommandLine
         solve.Arguments.Add(solveFile);
         solve.Options.Add(only);
         solve.Options.Add(tries);
+        help.Reads(solve, (seed, "the seed from which every try's own seed is derived (default: a fixed one, so runs repeat)"));
         solve.SetAction(r =>
         {
             string? error = null;
@@ -183,25 +247,27 @@ public static class CommandLine
                 stderr.WriteLine("florimble: " + error);
                 return ExitCodes.BadArguments;
             }
-            return SolveTools.Solve(r.GetValue(solveFile)!, r.GetValue(only), r.GetValue(tries), seedValue ?? SolveTools.DefaultSeed, stdout, stderr);
+            return SolveTools.Solve(r.GetValue(solveFile)!, r.GetValue(only), r.GetValue(tries) ?? SolveTools.DefaultTries, seedValue ?? SolveTools.DefaultSeed, stdout, stderr);
         });
         return solve;
     }
 
-    private static Command PrefsCommand(TextWriter stdout, TextWriter stderr, Func<ParseResult, string> dataDirOf)
+    private static Command PrefsCommand(TextWriter stdout, TextWriter stderr, Func<ParseResult, string> dataDirOf, Option<string?> dataDir, CommandHelp help)
     {
         var prefs = new Command("prefs", "read and write the preference store of the data folder");
+        NeedsCommand(prefs, help, stderr);
+        help.Reads(prefs, (dataDir, null));
 
         var list = new Command("list", "print every stored key as KEY=VALUE, sorted by key");
         list.SetAction(r => PrefsTools.List(dataDirOf(r), stdout, stderr));
 
-        var getKey = new Argument<string>("KEY");
+        var getKey = new Argument<string>("KEY") { Description = "the key, as prefs list shows it" };
         var get = new Command("get", "print the stored value of KEY (exit 1 when absent)");
         get.Arguments.Add(getKey);
         get.SetAction(r => PrefsTools.Get(dataDirOf(r), r.GetValue(getKey)!, stdout, stderr));
 
-        var setKey = new Argument<string>("KEY");
-        var setValue = new Argument<string>("VALUE");
+        var setKey = new Argument<string>("KEY") { Description = "the key, for example levelmax or volume.music" };
+        var setValue = new Argument<string>("VALUE") { Description = "the value: a whole number unless --float or --string says otherwise" };
         var asFloat = new Option<bool>("--float") { Description = "store VALUE as a float" };
         var asString = new Option<bool>("--string") { Description = "store VALUE as a string" };
         var set = new Command("set", "store VALUE under KEY (an integer unless --float or --string)");
@@ -211,7 +277,7 @@ public static class CommandLine
         set.Options.Add(asString);
         set.SetAction(r => PrefsTools.Set(dataDirOf(r), r.GetValue(setKey)!, r.GetValue(setValue)!, r.GetValue(asFloat), r.GetValue(asString), stderr));
 
-        var deleteKey = new Argument<string>("KEY");
+        var deleteKey = new Argument<string>("KEY") { Description = "the key to remove" };
         var delete = new Command("delete", "remove KEY");
         delete.Arguments.Add(deleteKey);
         delete.SetAction(r => PrefsTools.Delete(dataDirOf(r), r.GetValue(deleteKey)!, stderr));
@@ -222,6 +288,7 @@ public static class CommandLine
         foreach (Command c in new[] { list, get, set, delete, reset })
         {
             prefs.Subcommands.Add(c);
+            help.Reads(c, (dataDir, null));
         }
         return prefs;
     }

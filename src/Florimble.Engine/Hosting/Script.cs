@@ -1,4 +1,5 @@
 using System.Globalization;
+using Florimble.Engine.Input;
 
 namespace Florimble.Engine.Hosting;
 
@@ -12,6 +13,7 @@ public enum ScriptVerb
     Press,
     Shoot,
     Key,
+    Pad,
     UntilLog,
     ExpectLog,
     ExpectNoLog,
@@ -111,6 +113,16 @@ public static class ScriptParser
                     throw new ScriptFormatException(line, $"unknown key '{rest}'");
                 }
                 return new ScriptCommand(line, ScriptVerb.Key, Text: rest);
+            case "pad":
+                if (rest.Length == 0 || rest.Contains(' ', StringComparison.Ordinal))
+                {
+                    throw new ScriptFormatException(line, "pad takes one gamepad button name");
+                }
+                if (!TryParseButton(rest, out _))
+                {
+                    throw new ScriptFormatException(line, $"unknown gamepad button '{rest}' (one of {string.Join(", ", Enum.GetValues<PadButton>().Skip(1))})");
+                }
+                return new ScriptCommand(line, ScriptVerb.Pad, Text: rest);
             case "until-log":
             {
                 int sp = rest.IndexOf(' ', StringComparison.Ordinal);
@@ -139,6 +151,9 @@ public static class ScriptParser
                 throw new ScriptFormatException(line, $"unknown command '{verb}'");
         }
     }
+
+    internal static bool TryParseButton(string name, out PadButton button) =>
+        Enum.TryParse(name, ignoreCase: true, out button) && button != PadButton.None && Enum.IsDefined(button);
 
     private static string RequireText(int line, string verb, string rest)
     {

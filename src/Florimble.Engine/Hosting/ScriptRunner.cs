@@ -16,7 +16,7 @@ public interface IScreenshotTaker
 
 /// <summary>
 /// Plays an input script into the engine: it is the engine's input source, turning each command
-/// into the touches and keys of the frames it takes, and it checks the expectations between frames.
+/// into the touches, keys and gamepad buttons of the frames it takes, and it checks the expectations between frames.
 /// </summary>
 public sealed class ScriptRunner : IInputSource
 {
@@ -103,6 +103,14 @@ public sealed class ScriptRunner : IInputSource
         {
             state.PressKey(step.KeyDown);
         }
+        if (step.PadUp != PadButton.None)
+        {
+            state.ReleaseButton(step.PadUp);
+        }
+        if (step.PadDown != PadButton.None)
+        {
+            state.PressButton(step.PadDown);
+        }
         switch (step.Touch)
         {
             case TouchOp.Down:
@@ -164,6 +172,11 @@ public sealed class ScriptRunner : IInputSource
                 InputState.TryParseKey(c.Text, out Key key);
                 _steps.Enqueue(new FrameInput(TouchOp.None, default, key, Key.None));
                 _steps.Enqueue(new FrameInput(TouchOp.None, default, Key.None, key));
+                break;
+            case ScriptVerb.Pad:
+                ScriptParser.TryParseButton(c.Text, out PadButton button);
+                _steps.Enqueue(new FrameInput(TouchOp.None, default, PadDown: button));
+                _steps.Enqueue(new FrameInput(TouchOp.None, default, PadUp: button));
                 break;
             case ScriptVerb.UntilLog:
                 _untilLog = c;
@@ -287,5 +300,5 @@ public sealed class ScriptRunner : IInputSource
         Up,
     }
 
-    private readonly record struct FrameInput(TouchOp Touch, Vector2 Position, Key KeyDown = Key.None, Key KeyUp = Key.None);
+    private readonly record struct FrameInput(TouchOp Touch, Vector2 Position, Key KeyDown = Key.None, Key KeyUp = Key.None, PadButton PadDown = PadButton.None, PadButton PadUp = PadButton.None);
 }

@@ -86,9 +86,9 @@ public static class GameLaunch
             {
                 logFile = KeepGoing(new StreamWriter(options.LogFile, append: false), options.LogFile, stderr);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            catch (Exception e) when (FileProblem.IsFileFailure(e))
             {
-                stderr.WriteLine($"florimble: cannot write the log file {options.LogFile}: {WhyNot(options.LogFile, e)}");
+                stderr.WriteLine($"florimble: cannot write the log file {options.LogFile}: {FileProblem.Why(options.LogFile, e)}");
                 return ExitCodes.BadArguments;
             }
         }
@@ -244,37 +244,10 @@ public static class GameLaunch
             using FileStream _ = File.OpenRead(path);
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (FileProblem.IsFileFailure(e))
         {
-            return $"cannot read the {what} {path}: {WhyNot(path, e)}";
+            return $"cannot read the {what} {path}: {FileProblem.Why(path, e)}";
         }
-    }
-
-    /// <summary>Why a file named on the command line cannot be opened, in the player's words where the system's are unclear.</summary>
-    private static string WhyNot(string path, Exception e)
-    {
-        if (path.Length == 0)
-        {
-            return "no file name given";
-        }
-        if (e is ArgumentException)
-        {
-            return e.Message;
-        }
-        if (Directory.Exists(path))
-        {
-            return "it is a folder, not a file";
-        }
-        if (Path.EndsInDirectorySeparator(path))
-        {
-            return "it names a folder (it ends in a slash), not a file";
-        }
-        string? folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
-        {
-            return File.Exists(folder) ? $"{folder} is a file, not a folder" : $"the folder {folder} does not exist";
-        }
-        return e.Message;
     }
 
     /// <summary>A log file that fails later (a full disk) costs one line on stderr and the log, never the game.</summary>
