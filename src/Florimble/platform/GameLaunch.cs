@@ -100,7 +100,7 @@ public static class GameLaunch
         {
             // The runtime notes what it compiled during the last start and compiles it ahead on
             // another thread during this one, while the window opens (a plain build's start took
-            // 1.56 times the bare loop's without it, 1.17 with it).
+            // 1.57 times the bare loop's without it, 1.06 with it).
             ProfileOptimization.SetProfileRoot(stateDir);
             ProfileOptimization.StartProfile(StateFolder.JitProfileName);
         }
