@@ -22,19 +22,58 @@ internal static class Program
 /// </summary>
 public static class CommandLine
 {
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<GameEngine>? configure = null)
+    /// <summary>The options of a play that take a value, in the order of <see cref="PlayValues"/>.</summary>
+    private static string[] PlayOptions() => ["--data-dir", "--levels", "--screen", "--seed", "--scene", "--script", "--log", "--settings", "--dt", "--frames"];
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<GameEngine>? configure = null) =>
+        ReadPlainPlay(args) is PlayValues plain ? Play(plain, stderr, configure) : RunParsed(args, stdout, stderr, configure);
+
+    /// <summary>
+    /// A play's options read without the parser, whose command tree costs a window's start about
+    /// 25 ms before the window can open: only when each word is --headless or one of the play's
+    /// options followed by its value, each at most once. Anything else (a command, --help, an
+    /// unknown option, --name=value, a value that starts with '-' or '@', which the parser reads
+    /// as an option or a response file) gives null and goes to the parser, which reads the same
+    /// line the same way.
+    /// </summary>
+    internal static PlayValues? ReadPlainPlay(string[] args)
     {
+        string[] names = PlayOptions();
+        bool headless = false;
+        string?[] values = new string?[names.Length];
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--headless" && !headless)
+            {
+                headless = true;
+                continue;
+            }
+            int option = Array.IndexOf(names, args[i]);
+            if (option < 0 || values[option] is not null || i + 1 == args.Length
+                || args[i + 1] is not { Length: > 0 } value || value[0] is '-' or '@')
+            {
+                return null;
+            }
+            values[option] = value;
+            i++;
+        }
+        return new PlayValues(headless, values[0], values[1], values[2], values[3], values[4], values[5], values[6], values[7], values[8], values[9]);
+    }
+
+    private static int RunParsed(string[] args, TextWriter stdout, TextWriter stderr, Action<GameEngine>? configure)
+    {
+        string[] names = PlayOptions();
         var headless = new Option<bool>("--headless") { Description = "run the same game with no window and no audio, at a fixed frame time", Recursive = true };
-        var dataDir = new Option<string?>("--data-dir") { Description = "folder of the preference store", HelpName = "DIR", Recursive = true };
-        var levels = new Option<string?>("--levels") { Description = "use FILE as the level data instead of the built-in levels", HelpName = "FILE", Recursive = true };
-        var screen = new Option<string?>("--screen") { Description = "screen size the game sees, WxH (default 540x960)", HelpName = "WxH", Recursive = true };
-        var seed = new Option<string?>("--seed") { Description = "seed of every random draw (default: a fresh one, logged at start)", HelpName = "N", Recursive = true };
-        var scene = new Option<string?>("--scene") { Description = "open on GameLevel, MainPlayScene or Arcade", HelpName = "NAME", Recursive = true };
-        var script = new Option<string?>("--script") { Description = "input script to play", HelpName = "FILE", Recursive = true };
-        var log = new Option<string?>("--log") { Description = "also write the log to FILE", HelpName = "FILE", Recursive = true };
-        var settings = new Option<string?>("--settings") { Description = "settings file (TOML)", HelpName = "FILE", Recursive = true };
-        var dt = new Option<string?>("--dt") { Description = "headless: the frame time in seconds (default 1/60)", HelpName = "SECONDS", Recursive = true };
-        var frames = new Option<string?>("--frames") { Description = "stop after N frames if the script has not ended", HelpName = "N", Recursive = true };
+        var dataDir = new Option<string?>(names[0]) { Description = "folder of the preference store", HelpName = "DIR", Recursive = true };
+        var levels = new Option<string?>(names[1]) { Description = "use FILE as the level data instead of the built-in levels", HelpName = "FILE", Recursive = true };
+        var screen = new Option<string?>(names[2]) { Description = "screen size the game sees, WxH (default 540x960)", HelpName = "WxH", Recursive = true };
+        var seed = new Option<string?>(names[3]) { Description = "seed of every random draw (default: a fresh one, logged at start)", HelpName = "N", Recursive = true };
+        var scene = new Option<string?>(names[4]) { Description = "open on GameLevel, MainPlayScene or Arcade", HelpName = "NAME", Recursive = true };
+        var script = new Option<string?>(names[5]) { Description = "input script to play", HelpName = "FILE", Recursive = true };
+        var log = new Option<string?>(names[6]) { Description = "also write the log to FILE", HelpName = "FILE", Recursive = true };
+        var settings = new Option<string?>(names[7]) { Description = "settings file (TOML)", HelpName = "FILE", Recursive = true };
+        var dt = new Option<string?>(names[8]) { Description = "headless: the frame time in seconds (default 1/60)", HelpName = "SECONDS", Recursive = true };
+        var frames = new Option<string?>(names[9]) { Description = "stop after N frames if the script has not ended", HelpName = "N", Recursive = true };
 
         var root = new RootCommand("Florimble: a bubble-shooter puzzle game. Without a command it plays the game.");
         foreach (Option o in new Option[] { headless, dataDir, levels, screen, seed, scene, script, log, settings, dt, frames })
@@ -44,38 +83,10 @@ public static class CommandLine
 
         string DataDirOf(ParseResult r) => r.GetValue(dataDir) is { Length: > 0 } d ? d : GameLaunch.DefaultDataDir();
 
-        root.SetAction(r =>
-        {
-            string? error = null;
-            (int w, int h) = ParseScreen(r.GetValue(screen), ref error);
-            ulong? seedValue = ParseOptional<ulong>(r.GetValue(seed), "--seed wants a whole number from 0",
-                s => ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out ulong v) ? v : null, ref error);
-            float? dtValue = ParseOptional<float>(r.GetValue(dt), "--dt wants a frame time in seconds, above 0 and at most 1",
-                s => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) && v > 0f && v <= 1f ? v : null, ref error);
-            long? frameLimit = ParseOptional<long>(r.GetValue(frames), "--frames wants a whole number of frames from 0",
-                s => long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out long v) ? v : null, ref error);
-            if (error is not null)
-            {
-                stderr.WriteLine("florimble: " + error);
-                return ExitCodes.BadArguments;
-            }
-            var options = new LaunchOptions
-            {
-                Headless = r.GetValue(headless),
-                DataDir = DataDirOf(r),
-                LevelsFile = r.GetValue(levels),
-                ScreenWidth = w,
-                ScreenHeight = h,
-                Seed = seedValue,
-                Scene = r.GetValue(scene) ?? SceneList.GameLevel,
-                ScriptFile = r.GetValue(script),
-                LogFile = r.GetValue(log),
-                SettingsFile = r.GetValue(settings),
-                FrameTime = dtValue ?? (1f / 60f),
-                Frames = frameLimit,
-            };
-            return GameLaunch.Run(options, stderr, configure);
-        });
+        root.SetAction(r => Play(
+            new PlayValues(r.GetValue(headless), r.GetValue(dataDir), r.GetValue(levels), r.GetValue(screen), r.GetValue(seed), r.GetValue(scene),
+                r.GetValue(script), r.GetValue(log), r.GetValue(settings), r.GetValue(dt), r.GetValue(frames)),
+            stderr, configure));
 
         var help = new CommandHelp();
         root.Subcommands.Add(LevelsCommand(stdout, stderr, seed, help));
@@ -109,6 +120,40 @@ public static class CommandLine
             return ExitCodes.BadArguments;
         }
         return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+    }
+
+    /// <summary>Checks a play's values and plays.</summary>
+    private static int Play(PlayValues given, TextWriter stderr, Action<GameEngine>? configure)
+    {
+        string? error = null;
+        (int w, int h) = ParseScreen(given.Screen, ref error);
+        ulong? seedValue = ParseOptional<ulong>(given.Seed, "--seed wants a whole number from 0",
+            s => ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out ulong v) ? v : null, ref error);
+        float? dtValue = ParseOptional<float>(given.Dt, "--dt wants a frame time in seconds, above 0 and at most 1",
+            s => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) && v > 0f && v <= 1f ? v : null, ref error);
+        long? frameLimit = ParseOptional<long>(given.Frames, "--frames wants a whole number of frames from 0",
+            s => long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out long v) ? v : null, ref error);
+        if (error is not null)
+        {
+            stderr.WriteLine("florimble: " + error);
+            return ExitCodes.BadArguments;
+        }
+        var options = new LaunchOptions
+        {
+            Headless = given.Headless,
+            DataDir = given.DataDir is { Length: > 0 } d ? d : GameLaunch.DefaultDataDir(),
+            LevelsFile = given.Levels,
+            ScreenWidth = w,
+            ScreenHeight = h,
+            Seed = seedValue,
+            Scene = given.Scene ?? SceneList.GameLevel,
+            ScriptFile = given.Script,
+            LogFile = given.Log,
+            SettingsFile = given.Settings,
+            FrameTime = dtValue ?? (1f / 60f),
+            Frames = frameLimit,
+        };
+        return GameLaunch.Run(options, stderr, configure);
     }
 
     /// <summary>The action of a command made of commands when none of them was given: say so and list them.</summary>
@@ -288,3 +333,7 @@ public static class CommandLine
         return value;
     }
 }
+
+/// <summary>A play's options as the command line gave them, before their values are checked.</summary>
+internal sealed record PlayValues(bool Headless, string? DataDir, string? Levels, string? Screen, string? Seed, string? Scene,
+    string? Script, string? Log, string? Settings, string? Dt, string? Frames);
