@@ -12,20 +12,29 @@ using Rl = Raylib_cs.Raylib;
 /// Raylib-cs loop that opens a window of the same size, loads the same atlas, background and font
 /// and draws 80 sprites and 5 texts a frame. Each is a process of its own, started the same way
 /// (its executable, no `dotnet run`), in turns, so that a busy machine slows both alike.
-/// <code>xvfb-run -a -s "-screen 0 1024x1024x24" dotnet run -c Release --project bench/Florimble.Bench -- window-start [--rounds 15] [--game PATH]</code>
+/// <code>xvfb-run -a -s "-screen 0 1024x1024x24" dotnet run -c Release --project bench/Florimble.Bench -- window-start [--rounds 15] [--game PATH] [--steps N]</code>
 /// The time is read from the child's own line after its second frame (the monotonic clock, which
-/// every process of the machine shares), so the exit that follows is not counted; the memory is
-/// the child's peak from wait4. --game runs another build of the game (a published folder's
-/// executable); the default is the game built beside this bench.
+/// every process of the machine shares), so the exit that follows is not counted (the time from
+/// its last frame to the window's closing and to the exit is shown apart); the memory is the
+/// child's peak from wait4. --game runs another build of the game (a published folder's
+/// executable); the default is the game built beside this bench. The game's window runs fixed
+/// steps (300 a second on the start screen), as many a drawn frame as the wall clock has
+/// gathered: one in the first frame, at most a quarter of a second's worth (75) in any later one.
+/// So the game is run for <see cref="Steps"/> steps (--steps N), the fewest that always reach the
+/// end of its second drawn frame; a build from before the fixed steps drew a frame a step (--steps 2).
 /// </summary>
 internal static class WindowStart
 {
     /// <summary>The environment variable that asks the game's window to print the clock after each of its first frames.</summary>
     private const string StampVariable = "FLORIMBLE_FRAME_STAMPS";
 
+    /// <summary>The first frame's one step, the second's at most 75, and one more, which ends the run in a later frame.</summary>
+    private const int Steps = 1 + 75 + 1;
+
     public static int Run(string[] args)
     {
         int rounds = (int)Option(args, "--rounds", 15);
+        string steps = ((int)Option(args, "--steps", Steps)).ToString(CultureInfo.InvariantCulture);
         string game = Text(args, "--game") ?? Path.Combine(AppContext.BaseDirectory, "florimble");
         string bench = Path.Combine(AppContext.BaseDirectory, "Florimble.Bench");
         if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
@@ -52,11 +61,12 @@ internal static class WindowStart
                 ["XDG_DATA_HOME"] = Path.Combine(work, "data"),
                 ["XDG_STATE_HOME"] = Path.Combine(work, "state"),
                 ["XDG_CONFIG_HOME"] = Path.Combine(work, "config"),
-                [StampVariable] = "2",
+                // Every frame is stamped, so that the window's closing is timed from the last one.
+                [StampVariable] = "1000",
             };
-            string[] gameArgs = [game, "--frames", "2"];
+            string[] gameArgs = [game, "--frames", steps];
             string[] bareArgs = [bench, "bare-start", assets, font ?? ""];
-            Console.WriteLine($"game: {game} --frames 2 (its start screen){Environment.NewLine}bare: {bench} bare-start (font {font ?? "built-in"})");
+            Console.WriteLine($"game: {game} --frames {steps} (its start screen){Environment.NewLine}bare: {bench} bare-start (font {font ?? "built-in"})");
             for (int i = 0; i < 2; i++)
             {
                 Spawn(gameArgs, env, work, "warm-up");
@@ -83,6 +93,8 @@ internal static class WindowStart
                 $"medians of {rounds} rounds: second frame drawn at game {gameTime * 1000:F0} ms, bare {bareTime * 1000:F0} ms, ratio {gameTime / bareTime:F2} (first frame {gameFirst * 1000:F0} against {bareFirst * 1000:F0} ms, ratio {gameFirst / bareFirst:F2})"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"peak memory: game {gamePeak / 1048576:F1} MB, bare {barePeak / 1048576:F1} MB, ratio {gamePeak / barePeak:F2}; until exit: game {Median(games.Select(c => c.Exit)) * 1000:F0} ms, bare {Median(bares.Select(c => c.Exit)) * 1000:F0} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"from the last frame ({Median(games.Select(c => (double)c.Frames)):F0} drawn by the game, 2 by the bare loop): window closed after game {Median(games.Select(c => c.WindowClosed - c.LastFrame)) * 1000:F0} ms, bare {Median(bares.Select(c => c.WindowClosed - c.LastFrame)) * 1000:F0} ms; process ended after game {Median(games.Select(c => c.Exit - c.LastFrame)) * 1000:F0} ms, bare {Median(bares.Select(c => c.Exit - c.LastFrame)) * 1000:F0} ms"));
             return 0;
         }
         finally
@@ -101,8 +113,8 @@ internal static class WindowStart
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
-    /// <summary>One child's figures: seconds from its start to the end of its first and second frames and to its exit, and its peak memory.</summary>
-    private readonly record struct Child(double FirstFrame, double SecondFrame, double Exit, long PeakBytes);
+    /// <summary>One child's figures: seconds from its start to the end of its first, second and last frames, to its window's closing (NaN when it does not say) and to its exit, its frames and its peak memory.</summary>
+    private readonly record struct Child(double FirstFrame, double SecondFrame, double LastFrame, double WindowClosed, double Exit, int Frames, long PeakBytes);
 
     /// <summary>
     /// Starts a child with posix_spawn and waits for it with wait4, which gives its peak memory
@@ -155,7 +167,10 @@ internal static class WindowStart
                 throw new InvalidOperationException($"{what} run printed no stamps of two frames: {output}");
             }
             double Seconds(long t) => (t - start) / (double)Stopwatch.Frequency;
-            return new Child(Seconds(stamps[0]), Seconds(stamps[1]), Seconds(end), usage.MaxRssKilobytes * 1024);
+            double closed = output.Split('\n').FirstOrDefault(l => l.StartsWith("window-closed ", StringComparison.Ordinal)) is string c
+                ? Seconds(long.Parse(c.Split(' ')[1], CultureInfo.InvariantCulture))
+                : double.NaN;
+            return new Child(Seconds(stamps[0]), Seconds(stamps[1]), Seconds(stamps[^1]), closed, Seconds(end), stamps.Length, usage.MaxRssKilobytes * 1024);
         }
         finally
         {
@@ -297,6 +312,7 @@ internal static class BareStart
         Rl.UnloadTexture(background);
         Rl.UnloadTexture(atlas);
         Rl.CloseWindow();
+        Console.WriteLine("window-closed " + Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture));
         return 0;
     }
 }

@@ -60,7 +60,7 @@ internal static class WindowSteps
     {
         var log = new MemoryLogSink();
         using GameEngine engine = LevelScene.Open(levelFile, log);
-        var script = new ScriptRunner(engine, ScriptParser.Parse(Script()), "steps", log);
+        var script = new ScriptRunner(engine, ScriptParser.Parse(Script(), GameScriptVerbs.Create()), "steps", log);
         var loop = new RunLoop(engine, script, null, stopOnFault: false);
         var clock = new Stopwatch();
         long steps = 0;

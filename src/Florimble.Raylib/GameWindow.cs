@@ -15,6 +15,20 @@ namespace Florimble.Raylib;
 /// <summary>The open window with everything it owns: the picture sheet, the frame texture, the audio device.</summary>
 internal sealed class GameWindow : IDisposable
 {
+    /// <summary>What is made on other threads while the window opens, besides the sheet.</summary>
+    public sealed record Opened(List<Image> Icons, bool Audio)
+    {
+        /// <summary>Frees what no window took over: the icons' pixels and the audio device.</summary>
+        public void Abandon()
+        {
+            WindowIcon.Free(Icons);
+            if (Audio)
+            {
+                Rl.CloseAudioDevice();
+            }
+        }
+    }
+
     /// <summary>The window's class name is its title, so it never changes.</summary>
     private const string Title = "Florimble";
 
@@ -44,9 +58,13 @@ internal sealed class GameWindow : IDisposable
     private long _lastFrame;
     private bool _hidden = true;
     private bool _minimised;
+    private bool _closed;
 
-    /// <summary>Takes over the open window for <paramref name="engine"/>, with the picture sheet's pixels made beforehand.</summary>
-    public GameWindow(GameEngine engine, ScriptRunner? script, WindowOptions options, SheetImage sheet)
+    /// <summary>
+    /// Takes over the open window for <paramref name="engine"/>, with what was made while it opened:
+    /// the picture sheet's pixels, the icons' pixels (freed here) and the audio device, if it opened.
+    /// </summary>
+    public GameWindow(GameEngine engine, ScriptRunner? script, WindowOptions options, SheetImage sheet, Opened opened)
     {
         _pace = new DrawPace(engine.Log, options.MaxFps);
         _engine = engine;
@@ -56,37 +74,32 @@ internal sealed class GameWindow : IDisposable
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(options.MinimumWidth, options.MinimumHeight);
         _place = new WindowPlace(engine.Log, options, _width, _height);
-        WindowIcon.Set(engine.Resources, engine.Log);
+        WindowIcon.Set(opened.Icons, engine.Resources.PathOf("icons"), engine.Log);
         _pace.Start();
         _view = Letterbox.Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), _width, _height);
 
         _sheet = new PictureSheet(engine.Resources, engine.Log, sheet);
         _renderer = new SceneRenderer(_sheet, _width, _height, copyToWindow: !options.Multisampling,
             check: options.Environment("FLORIMBLE_CHECK_FRAMES") == "1" ? engine.Log : null);
-        if (options.Audio)
+        if (opened.Audio)
         {
-            AlsaMessages.Silence();
-            Rl.InitAudioDevice();
-            if (Rl.IsAudioDeviceReady())
-            {
-                _audioOpen = true;
-                _audio = new RaylibAudioDevice(engine.Resources, engine.Log);
-            }
-            else
-            {
-                engine.Log.Warning("audio: no audio device, playing silent");
-            }
+            _audioOpen = true;
+            _audio = new RaylibAudioDevice(engine.Resources, engine.Log);
+        }
+        else if (options.Audio)
+        {
+            engine.Log.Warning("audio: no audio device, playing silent");
         }
 
         // Handed to the engine last, so a failure above leaves it as it was.
         engine.Renderer = _renderer;
         engine.Audio.Device = _audio;
         // A script is the input source then (the run loop set it); the mouse must not fight it.
-        // The mouse and keys are read once per drawn frame and handed to that frame's steps.
+        // The mouse, keys and gamepads are read once per drawn frame and handed to that frame's steps.
         if (script is null)
         {
             _input = new MouseKeyInput(() => _view);
-            _handOver = new InputHandOver(_input);
+            _handOver = new InputHandOver(_input, new PadInput(engine.Log));
             engine.InputSource = _handOver;
         }
         else
@@ -117,6 +130,21 @@ internal sealed class GameWindow : IDisposable
         Rl.InitWindow(width, height, Title);
         library.Opening = false;
         return Rl.IsWindowReady();
+    }
+
+    /// <summary>
+    /// The audio device opened (false when it was not asked for or failed), on any thread: it needs
+    /// no window, and the sound server's connection takes 15 to 35 ms.
+    /// </summary>
+    public static bool OpenAudio(WindowOptions options)
+    {
+        if (!options.Audio)
+        {
+            return false;
+        }
+        AlsaMessages.Silence();
+        Rl.InitAudioDevice();
+        return Rl.IsAudioDeviceReady();
     }
 
     /// <summary>
@@ -231,8 +259,19 @@ internal sealed class GameWindow : IDisposable
         Rl.EndDrawing();
     }
 
-    public void Dispose()
+    /// <summary>
+    /// Closes the window and what it drew with; the audio device stays open until
+    /// <see cref="Dispose"/>. Closing the audio device within about two seconds of opening it
+    /// waits that long for the sound server, and the player who asked the game to go must not
+    /// see the window meanwhile.
+    /// </summary>
+    public void CloseWindow()
     {
+        if (_closed)
+        {
+            return;
+        }
+        _closed = true;
         if (_clock.Dropped > 0)
         {
             _engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"window: {_clock.Dropped:F2} s of play dropped after stalls, to keep the pace"));
@@ -250,6 +289,15 @@ internal sealed class GameWindow : IDisposable
         {
             _script.Screenshots = null;
         }
+        _renderer.Dispose();
+        _sheet.Dispose();
+        _place.Close();
+        Rl.CloseWindow();
+    }
+
+    public void Dispose()
+    {
+        CloseWindow();
         if (_audio is not null)
         {
             _engine.Audio.Device = null;
@@ -259,9 +307,5 @@ internal sealed class GameWindow : IDisposable
         {
             Rl.CloseAudioDevice();
         }
-        _renderer.Dispose();
-        _sheet.Dispose();
-        _place.Close();
-        Rl.CloseWindow();
     }
 }

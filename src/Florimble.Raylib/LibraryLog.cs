@@ -34,6 +34,7 @@ internal sealed unsafe partial class LibraryLog : IDisposable
     private readonly object _gate = new();
     private readonly List<(LogLevel Level, string Text)> _held = new();
     private Log? _log;
+    private int _openingThread;
 
     // Kept alive as long as the library holds the pointer made from it.
     private readonly TraceHandler _handler;
@@ -63,8 +64,17 @@ internal sealed unsafe partial class LibraryLog : IDisposable
         }
     }
 
-    /// <summary>True while InitWindow runs: then a failure of the platform or of GL is no warning but the end.</summary>
-    public bool Opening { get; set; }
+    /// <summary>
+    /// True while InitWindow runs: then a failure of the platform or of GL is no warning but the
+    /// end. Only the opening thread's messages count so: the audio device opens meanwhile on
+    /// another, and its "Failed to initialize PulseAudio backend" on a machine without that server
+    /// is a step of its search, not a window that failed.
+    /// </summary>
+    public bool Opening
+    {
+        get => Volatile.Read(ref _openingThread) != 0;
+        set => Volatile.Write(ref _openingThread, value ? Environment.CurrentManagedThreadId : 0);
+    }
 
     public void Dispose()
     {
@@ -137,7 +147,7 @@ internal sealed unsafe partial class LibraryLog : IDisposable
         try
         {
             string text = Format(format, arguments);
-            (LogLevel logLevel, string? refusal) = Judge(level, text, Opening);
+            (LogLevel logLevel, string? refusal) = Judge(level, text, Volatile.Read(ref _openingThread) == Environment.CurrentManagedThreadId);
             if (refusal is not null)
             {
                 _refuse(refusal);

@@ -74,6 +74,8 @@ public static class WindowHost
     /// </summary>
     public static int Run(int width, int height, string assetFolder, Func<WindowGame?> startGame, WindowOptions options, TextWriter stderr)
     {
+        // Before the threads that make the game and its pictures start, so their large blocks go back too.
+        NativeHeap.GiveBackLargeBlocks();
         // Held to the end of the run, so that the library's own connection never meets a server resetting itself.
         using DisplayCheck.Connection display = DisplayCheck.Connect(options.Environment);
         if (display.Problem is string problem)
@@ -86,18 +88,23 @@ public static class WindowHost
         Task<WindowGame?> game = Task.Run(startGame);
         using var library = new LibraryLog(Refusal(game, stderr));
         Task<SheetImage?> sheet = Task.Run(() => SheetImage.Make(assetFolder, options.FontFile, options.FontBaseSize, windowOpen: false));
+        Task<List<Image>> icons = Task.Run(() => WindowIcon.Load(Path.Combine(assetFolder, "icons")));
+        Task<bool> audio = Task.Run(() => GameWindow.OpenAudio(options));
         bool open = GameWindow.OpenWindow(width, height, options, library);
         try
         {
-            Task.WaitAll(sheet, game);
+            Task.WaitAll(sheet, game, icons, audio);
         }
         catch (AggregateException)
         {
             // Seen below, through the task that failed.
         }
         using SheetImage? made = sheet.IsCompletedSuccessfully ? sheet.Result : null;
+        // Neither can fail: a missing icon is left out, an audio device that does not open plays silent.
+        var opened = new GameWindow.Opened(icons.Result, audio.Result);
         if (!open)
         {
+            opened.Abandon();
             Rethrow(game);
             stderr.WriteLine("florimble: the window could not be opened on this display; use --headless to run without one");
             return ExitCodes.BadArguments;
@@ -111,11 +118,13 @@ public static class WindowHost
         }
         catch
         {
+            opened.Abandon();
             Rl.CloseWindow();
             throw;
         }
         if (started is null)
         {
+            opened.Abandon();
             Rl.CloseWindow();
             return ExitCodes.BadArguments;
         }
@@ -125,16 +134,23 @@ public static class WindowHost
         {
             // Without a TrueType font the sheet waited for the window's built-in one.
             using SheetImage? late = made is null ? SheetImage.Make(assetFolder, options.FontFile, options.FontBaseSize, windowOpen: true) : null;
-            window = new GameWindow(started.Engine, started.Script, options with { MaxFps = started.MaxFps ?? options.MaxFps }, made ?? late!);
+            window = new GameWindow(started.Engine, started.Script, options with { MaxFps = started.MaxFps ?? options.MaxFps }, made ?? late!, opened);
         }
         catch
         {
+            opened.Abandon();
             Rl.CloseWindow();
             throw;
         }
         using (window)
         {
-            RunFrames(window, started.Loop, FrameStamps(options.Environment), stderr);
+            int stamps = FrameStamps(options.Environment);
+            RunFrames(window, started.Loop, stamps, stderr);
+            window.CloseWindow();
+            if (stamps > 0)
+            {
+                stderr.WriteLine("window-closed " + Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture));
+            }
         }
         return started.Loop.ExitCode ?? ExitCodes.Done;
     }
@@ -173,7 +189,8 @@ public static class WindowHost
     /// <summary>
     /// How many of the first drawn frames to follow with a line "frame-shown N CLOCK" on standard
     /// error (CLOCK the monotonic clock's ticks, which every process of the machine shares), as
-    /// FLORIMBLE_FRAME_STAMPS asks: the start-up benchmark times the game by them.
+    /// FLORIMBLE_FRAME_STAMPS asks, with a line "window-closed CLOCK" once the window has closed:
+    /// the start-up benchmark times the game by them.
     /// </summary>
     internal static int FrameStamps(Func<string, string?> environment) =>
         int.TryParse(environment("FLORIMBLE_FRAME_STAMPS"), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Florimble.Engine.Assets;
 using Florimble.Engine.Logging;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -26,10 +25,11 @@ public static class WindowIcon
         }
     }
 
-    internal static unsafe void Set(ResourceLoader resources, Log log)
+    /// <summary>Reads every icon of <paramref name="folder"/>: on any thread, so that it is done while the window opens.</summary>
+    internal static List<Image> Load(string folder)
     {
         var images = new List<Image>();
-        foreach ((_, string path) in Files(resources.PathOf("icons")))
+        foreach ((_, string path) in Files(folder))
         {
             Image image = Rl.LoadImage(path);
             if (Rl.IsImageValid(image))
@@ -38,9 +38,15 @@ public static class WindowIcon
                 images.Add(image);
             }
         }
+        return images;
+    }
+
+    /// <summary>Gives the open window the icons that <see cref="Load"/> read from <paramref name="folder"/>, and frees them.</summary>
+    internal static unsafe void Set(List<Image> images, string folder, Log log)
+    {
         if (images.Count == 0)
         {
-            log.Warning("window: no icon in " + resources.PathOf("icons"));
+            log.Warning("window: no icon in " + folder);
             return;
         }
         Image[] all = [.. images];
@@ -48,9 +54,15 @@ public static class WindowIcon
         {
             Rl.SetWindowIcons(first, all.Length);
         }
-        foreach (Image image in all)
+        Free(images);
+    }
+
+    internal static void Free(List<Image> images)
+    {
+        foreach (Image image in images)
         {
             Rl.UnloadImage(image);
         }
+        images.Clear();
     }
 }

@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Numerics;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Hosting;
+using Florimble.Engine.Input;
 using Florimble.Engine.Logging;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
@@ -25,12 +27,13 @@ internal static class Program
     {
         ["sprites", string folder, string shot] => Sprites(folder, shot),
         ["placement", string folder, string file] => Placement(folder, file),
+        ["pads", string folder] => Pads(folder),
         _ => Usage(),
     };
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: WindowScenes sprites FOLDER SHOT | placement FOLDER FILE");
+        Console.Error.WriteLine("usage: WindowScenes sprites FOLDER SHOT | placement FOLDER FILE | pads FOLDER");
         return ExitCodes.BadArguments;
     }
 
@@ -99,6 +102,25 @@ internal static class Program
         return code;
     }
 
+    /// <summary>
+    /// An empty scene played with no script, as a player plays the game, that logs what the game
+    /// sees of the gamepads: "pad: BUTTON down" and "pad: BUTTON up", and "pad: stick X Y" whenever
+    /// the left stick (past its dead zone) moves. Back held and Start pressed ends it.
+    /// </summary>
+    private static int Pads(string folder)
+    {
+        using GameEngine engine = NewEngine(folder, out _);
+        engine.Build(() =>
+        {
+            engine.CreateObject("camera").AddComponent(new Camera { orthographicSize = Height / 2f });
+            engine.CreateObject("pads").AddComponent(new PadEcho());
+            return 0;
+        });
+        // Two minutes of steps at most, should the test that drives it go away.
+        var loop = new RunLoop(engine, null, frameLimit: 300 * 120, stopOnFault: false);
+        return WindowHost.Run(engine, loop, null, new WindowOptions { Audio = false }, Console.Error);
+    }
+
     /// <summary>An engine at the scenes' screen size whose log goes to standard error and, for the script, to memory.</summary>
     private static GameEngine NewEngine(string folder, out MemoryLogSink log)
     {
@@ -119,6 +141,37 @@ internal static class Program
         }
         Raylib.UnloadImage(atlas);
         File.WriteAllText(Path.Combine(folder, "atlas.txt"), "red 0 0 8 8\ngreen 8 0 8 8\nduo 0 0 16 8\n");
+    }
+
+    private sealed class PadEcho : Component, IFrameUpdate
+    {
+        private (float X, float Y) _stick;
+
+        public void OnUpdate()
+        {
+            InputState input = Engine.Input;
+            foreach (PadButton button in Enum.GetValues<PadButton>())
+            {
+                if (input.GetButtonDown(button))
+                {
+                    Engine.Log.Info($"pad: {button} down");
+                }
+                if (input.GetButtonUp(button))
+                {
+                    Engine.Log.Info($"pad: {button} up");
+                }
+            }
+            (float X, float Y) stick = (input.GetAxis(PadAxis.LeftX), input.GetAxis(PadAxis.LeftY));
+            if (stick != _stick)
+            {
+                _stick = stick;
+                Engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"pad: stick {stick.X:F2} {stick.Y:F2}"));
+            }
+            if (input.GetButton(PadButton.Back) && input.GetButtonDown(PadButton.Start))
+            {
+                Engine.Quit();
+            }
+        }
     }
 
     private sealed class Faulty : Component, IFrameUpdate

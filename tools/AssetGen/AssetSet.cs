@@ -35,6 +35,11 @@ internal sealed class AssetSet
         pictures.Add(("compressor", Pieces.Compressor()));
         pictures.Add(("frame_side", Pieces.FrameSide()));
         pictures.Add(("burst", Pieces.Burst()));
+        for (int i = 0; i < Bubbles.Colours.Length; i++)
+        {
+            pictures.Add(("burst_" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Pops.Burst(Bubbles.Colours[i].Body, i)));
+        }
+        pictures.Add(("danger_line", Pops.DangerLine()));
         pictures.Add(("button", Ui.Button()));
         pictures.Add(("button_round", Ui.ButtonRound()));
         pictures.AddRange(Ui.Icons());

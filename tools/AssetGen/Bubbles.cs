@@ -2,7 +2,8 @@ namespace AssetGen;
 
 /// <summary>
 /// The eight bubble colours. Each differs from the others in hue and in lightness, so the colours
-/// stay apart for players who cannot tell some hues apart (and in greyscale).
+/// stay apart in greyscale and for players who cannot tell some hues apart: the check measures
+/// every pair as normal eyes and as each of the three kinds of colour blindness see it.
 /// </summary>
 internal static class Bubbles
 {
@@ -13,20 +14,23 @@ internal static class Bubbles
 
     /// <summary>
     /// Hue (OKLCH degrees), wanted chroma and the mean luma each bubble must reach. The luma
-    /// targets are evenly spaced 0.082 apart, well clear of the 0.06 that must hold between any two
-    /// even when the transparent corners are averaged in; the lightness that reaches each target is
-    /// solved for, so a change of shading keeps the spacing.
+    /// targets run from 0.18 to 0.77 about 0.083 apart, clear of the 0.06 that must hold between
+    /// any two even when the transparent corners are averaged in; the lightness that reaches each
+    /// target is solved for, so a change of shading keeps the spacing. The order in lightness
+    /// (blue, red, violet, pink, orange, green, cyan, yellow from dark to light), the hues within
+    /// reach of each colour's name and the chromas were searched together for the largest
+    /// smallest difference under every vision, and then for the most saturated colours.
     /// </summary>
     public static readonly (string Name, float Hue, float Chroma, double Luma)[] Recipes =
     [
-        ("bubble_1", 27f, 0.21f, 0.364), // red
-        ("bubble_2", 264f, 0.20f, 0.200), // blue
-        ("bubble_3", 148f, 0.19f, 0.446), // green
-        ("bubble_4", 106f, 0.21f, 0.774), // yellow
-        ("bubble_5", 305f, 0.21f, 0.282), // violet
-        ("bubble_6", 60f, 0.21f, 0.610), // orange
-        ("bubble_7", 205f, 0.14f, 0.692), // cyan
-        ("bubble_8", 350f, 0.19f, 0.528), // pink
+        ("bubble_1", 29.6f, 0.255f, 0.263), // red
+        ("bubble_2", 265.8f, 0.260f, 0.180), // blue
+        ("bubble_3", 149.8f, 0.191f, 0.596), // green
+        ("bubble_4", 112.0f, 0.215f, 0.769), // yellow
+        ("bubble_5", 289.7f, 0.260f, 0.345), // violet
+        ("bubble_6", 55.5f, 0.215f, 0.513), // orange
+        ("bubble_7", 185.0f, 0.157f, 0.678), // cyan
+        ("bubble_8", 346.4f, 0.187f, 0.428), // pink
     ];
 
     private static (string Name, Rgba Body)[]? _colours;

@@ -17,10 +17,14 @@ internal static class Check
         "icon_privacy", "icon_settings", "panel", "progress_bar",
         "marked_1", "marked_2", "marked_3", "marked_4", "marked_5", "marked_6", "marked_7", "marked_8",
         "symbol_1", "symbol_2", "symbol_3", "symbol_4", "symbol_5", "symbol_6", "symbol_7", "symbol_8",
+        "burst_1", "burst_2", "burst_3", "burst_4", "burst_5", "burst_6", "burst_7", "burst_8", "danger_line",
     ];
 
     /// <summary>Least share of the pixels covered by either of two symbols that only one of them covers.</summary>
     private const double MinSymbolDifference = 0.2;
+
+    /// <summary>Least contrast ratio of a symbol's fill against the bubble it is drawn on.</summary>
+    public const double MinSymbolContrast = 3;
 
     private static readonly string[] EffectNames =
         ["launch", "rebound", "stick", "destroy_group", "new_root", "hurry", "lose", "noh", "click", "lost"];
@@ -130,6 +134,9 @@ internal static class Check
         (string Name, int W, int H)[] sizes =
         [
             ("launcher", 64, 128), ("compressor", 512, 48), ("frame_side", 24, 512), ("burst", 96, 96),
+            ("burst_1", 96, 96), ("burst_2", 96, 96), ("burst_3", 96, 96), ("burst_4", 96, 96),
+            ("burst_5", 96, 96), ("burst_6", 96, 96), ("burst_7", 96, 96), ("burst_8", 96, 96),
+            ("danger_line", Pops.DangerWidth, Pops.DangerHeight),
             ("button", 256, 80), ("button_round", 96, 96), ("panel", 256, 256), ("progress_bar", 256, 24),
         ];
         foreach (AtlasEntry e in entries)
@@ -158,6 +165,8 @@ internal static class Check
             }
             square.Add((e.Name, sum / (e.W * e.H)));
         }
+        CheckPalette(px, w, bubbles, expect);
+        CheckEffects(px, w, entries, expect);
         for (int i = 0; i < bubbles.Count; i++)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -175,6 +184,80 @@ internal static class Check
                 }
             }
         }
+    }
+
+    // The eight centre colours must stay apart for every eye: normal vision and the three
+    // dichromacies, simulated at full severity.
+    private static void CheckPalette(byte[] px, int width, List<AtlasEntry> bubbles, Action<bool, string> expect)
+    {
+        var centres = bubbles.Select(e => (e.Name, Palette.Centre(Crop(px, width, e), e.W, e.H))).ToList();
+        foreach (ClosestPair pair in Palette.Closest(centres))
+        {
+            Console.WriteLine($"  {pair}");
+            expect(pair.DeltaE >= Palette.MinDeltaE, string.Create(CultureInfo.InvariantCulture, $"palette, {pair}, under {Palette.MinDeltaE}"));
+        }
+    }
+
+    // Each pop burst must be seen in its own bubble's colour (the mean of what it covers closer in
+    // hue and chroma to it than to any other), solid enough to show; the danger line must be a red band
+    // across the whole picture.
+    private static void CheckEffects(byte[] px, int width, List<AtlasEntry> entries, Action<bool, string> expect)
+    {
+        AtlasEntry? Find(string name) => entries.FirstOrDefault(e => e.Name == name) is { W: > 0 } e ? e : null;
+        var centres = new List<(string Name, Lab Lab)>();
+        for (int i = 1; i <= 8; i++)
+        {
+            if (Find($"bubble_{i}") is AtlasEntry b)
+            {
+                (byte r, byte g, byte bl) = Palette.Centre(Crop(px, width, b), b.W, b.H);
+                centres.Add((b.Name, Vision.Seen(Sight.Normal, r, g, bl)));
+            }
+        }
+        for (int i = 1; i <= 8 && centres.Count == 8; i++)
+        {
+            if (Find($"burst_{i}") is not AtlasEntry burst)
+            {
+                continue;
+            }
+            byte[] pic = Crop(px, width, burst);
+            (byte r, byte g, byte b) = MeanColour(pic);
+            Lab seen = Vision.Seen(Sight.Normal, r, g, b);
+            // Lightness is set aside: a burst is meant to shine brighter than its bubble.
+            (string nearest, double d) = centres.Select(c => (c.Name, Vision.DeltaE2000(seen with { L = c.Lab.L }, c.Lab))).MinBy(t => t.Item2);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {burst.Name}: mean colour #{r:X2}{g:X2}{b:X2}, nearest {nearest} ({d:0.0})"));
+            expect(nearest == $"bubble_{i}", $"{burst.Name}: its colour is nearest {nearest}, not bubble_{i}");
+            int solid = Enumerable.Range(0, burst.W * burst.H).Count(p => pic[(p * 4) + 3] >= 200);
+            expect(solid >= burst.W * burst.H / 20, $"{burst.Name}: only {solid} nearly opaque pixels");
+        }
+        if (Find("danger_line") is AtlasEntry line)
+        {
+            byte[] pic = Crop(px, width, line);
+            int mid = line.H / 2;
+            bool across = Enumerable.Range(0, line.W).All(x =>
+            {
+                int k = ((mid * line.W) + x) * 4;
+                return pic[k + 3] >= 230;
+            });
+            expect(across, "danger_line: its middle row is not opaque from end to end");
+            (byte r, byte g, byte b) = MeanColour(pic);
+            expect(r > 2 * g && r > 2 * b, $"danger_line: mean colour #{r:X2}{g:X2}{b:X2} is not red");
+        }
+    }
+
+    /// <summary>The alpha-weighted mean colour of a picture, averaged in linear light.</summary>
+    private static (byte R, byte G, byte B) MeanColour(byte[] rgba)
+    {
+        double r = 0, g = 0, b = 0, weight = 0;
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            double a = rgba[i + 3] / 255.0;
+            r += a * Vision.ToLinear(rgba[i] / 255.0);
+            g += a * Vision.ToLinear(rgba[i + 1] / 255.0);
+            b += a * Vision.ToLinear(rgba[i + 2] / 255.0);
+            weight += a;
+        }
+        weight = Math.Max(weight, 1e-9);
+        return (Rgba.To8(Colour.Encode((float)(r / weight))), Rgba.To8(Colour.Encode((float)(g / weight))), Rgba.To8(Colour.Encode((float)(b / weight))));
     }
 
     // Every symbol must differ clearly in shape from every other (by coverage alone, as a player
@@ -195,6 +278,12 @@ internal static class Check
             int changed = Enumerable.Range(0, sym.W * sym.H).Count(p => s[(p * 4) + 3] >= 128 && Enumerable.Range(0, 3).Sum(k => Math.Abs(m[(p * 4) + k] - b[(p * 4) + k])) > 24);
             int covered = masks[^1].Mask.Count(c => c);
             expect(covered > 0 && changed >= covered * 0.8, $"{marked.Name}: shows its symbol on {changed} of {covered} pixels");
+
+            // The shape's fill, not only its thin edge, must stand out from the bubble it covers.
+            (double fill, double edge) = SymbolContrast(masks[^1].Mask, sym.W, sym.H, m, b);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {marked.Name}: symbol fill {fill:0.0}:1, edge {edge:0.0}:1 against its bubble"));
+            expect(fill >= MinSymbolContrast, string.Create(CultureInfo.InvariantCulture,
+                $"{marked.Name}: the symbol's fill has a contrast of {fill:0.0}:1 against its bubble, under {MinSymbolContrast}:1"));
         }
         for (int i = 0; i < masks.Count; i++)
         {
@@ -208,6 +297,49 @@ internal static class Check
                     $"{masks[i].Name} and {masks[j].Name}: differ on {share:0.00} of their pixels, under {MinSymbolDifference}"));
             }
         }
+    }
+
+    /// <summary>
+    /// Contrast ratios of a symbol's fill and of its edge against the bubble under them: the fill
+    /// is the shape shrunk by its edge's width, the edge the rest; each is the mean relative
+    /// luminance over its pixels, marked against plain.
+    /// </summary>
+    public static (double Fill, double Edge) SymbolContrast(bool[] shape, int w, int h, byte[] marked, byte[] plain)
+    {
+        const int inset = 3;
+        double fillOn = 0, fillUnder = 0, edgeOn = 0, edgeUnder = 0;
+        int fills = 0, edges = 0;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int p = (y * w) + x;
+                if (!shape[p])
+                {
+                    continue;
+                }
+                bool inside = true;
+                for (int dy = -inset; dy <= inset && inside; dy++)
+                {
+                    for (int dx = -inset; dx <= inset && inside; dx++)
+                    {
+                        int nx = x + dx, ny = y + dy;
+                        inside = (dx * dx) + (dy * dy) > inset * inset || (nx >= 0 && ny >= 0 && nx < w && ny < h && shape[(ny * w) + nx]);
+                    }
+                }
+                double on = Vision.Luminance(marked[p * 4], marked[(p * 4) + 1], marked[(p * 4) + 2]);
+                double under = Vision.Luminance(plain[p * 4], plain[(p * 4) + 1], plain[(p * 4) + 2]);
+                if (inside)
+                {
+                    (fillOn, fillUnder, fills) = (fillOn + on, fillUnder + under, fills + 1);
+                }
+                else
+                {
+                    (edgeOn, edgeUnder, edges) = (edgeOn + on, edgeUnder + under, edges + 1);
+                }
+            }
+        }
+        return (fills == 0 ? 1 : Vision.Contrast(fillOn / fills, fillUnder / fills), edges == 0 ? 1 : Vision.Contrast(edgeOn / edges, edgeUnder / edges));
     }
 
     private static void CheckAudio(byte[]? manifest, Func<string, byte[]?> read, Action<bool, string> expect)
@@ -326,7 +458,7 @@ internal static class Check
         return song;
     }
 
-    private static byte[] Crop(byte[] px, int width, AtlasEntry e)
+    public static byte[] Crop(byte[] px, int width, AtlasEntry e)
     {
         byte[] o = new byte[e.W * e.H * 4];
         for (int y = 0; y < e.H; y++)

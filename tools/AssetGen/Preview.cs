@@ -2,7 +2,8 @@ namespace AssetGen;
 
 /// <summary>
 /// Contact sheets for a person to look at: the atlas over a dark and a light ground, and the
-/// bubbles over every background in colour and in greyscale. Not part of the assets.
+/// bubbles over every background in colour and in greyscale, and as each kind of colour blindness
+/// sees them. Not part of the assets.
 /// </summary>
 internal static class Preview
 {
@@ -71,6 +72,65 @@ internal static class Preview
             }
         }
         File.WriteAllBytes(Path.Combine(dir, "bubbles.png"), Png.Encode(w, h, sheet));
+        WriteVisions(dir, set);
+    }
+
+    // The plain and the marked bubbles and the bursts over the first background, one band per
+    // way of seeing, as the palette check simulates them.
+    private static void WriteVisions(string dir, AssetSet set)
+    {
+        (int aw, _, byte[] atlas) = set.Pictures["atlas.png"];
+        (int bw, int bh, byte[] bg) = set.Pictures["images/background_0.png"];
+        string[][] rows =
+        [
+            [.. Enumerable.Range(1, 8).Select(i => $"bubble_{i}")],
+            [.. Enumerable.Range(1, 8).Select(i => $"marked_{i}")],
+            [.. Enumerable.Range(1, 8).Select(i => $"burst_{i}")],
+        ];
+        const int cell = 100;
+        int w = cell * 8, h = cell * rows.Length * Vision.Sights.Length;
+        byte[] sheet = new byte[w * h * 4];
+        for (int p = 0; p < w * h; p++)
+        {
+            int gi = ((((p / w) % bh) * bw) + ((p % w) % bw)) * 4;
+            Array.Copy(bg, gi, sheet, p * 4, 4);
+        }
+        for (int band = 0; band < Vision.Sights.Length; band++)
+        {
+            for (int row = 0; row < rows.Length; row++)
+            {
+                for (int i = 0; i < 8; i++)
+                {
+                    if (set.AtlasEntries.FirstOrDefault(e => e.Name == rows[row][i]) is not { W: > 0 } e)
+                    {
+                        continue;
+                    }
+                    int ox = (i * cell) + ((cell - e.W) / 2), oy = ((((band * rows.Length) + row) * cell) + ((cell - e.H) / 2));
+                    for (int y = 0; y < e.H; y++)
+                    {
+                        for (int x = 0; x < e.W; x++)
+                        {
+                            int si = (((e.Y + y) * aw) + e.X + x) * 4, di = (((oy + y) * w) + ox + x) * 4;
+                            float a = atlas[si + 3] / 255f;
+                            for (int k = 0; k < 3; k++)
+                            {
+                                sheet[di + k] = (byte)((atlas[si + k] * a) + (sheet[di + k] * (1 - a)) + 0.5f);
+                            }
+                        }
+                    }
+                }
+            }
+        }
+        for (int p = 0; p < w * h; p++)
+        {
+            int i = p * 4;
+            Sight sight = Vision.Sights[p / w / (cell * rows.Length)];
+            (double r, double g, double b) = Vision.Simulate(sight, (Vision.ToLinear(sheet[i] / 255.0), Vision.ToLinear(sheet[i + 1] / 255.0), Vision.ToLinear(sheet[i + 2] / 255.0)));
+            sheet[i] = Rgba.To8(Colour.Encode((float)r));
+            sheet[i + 1] = Rgba.To8(Colour.Encode((float)g));
+            sheet[i + 2] = Rgba.To8(Colour.Encode((float)b));
+        }
+        File.WriteAllBytes(Path.Combine(dir, "visions.png"), Png.Encode(w, h, sheet));
     }
 
     private static byte[] Flatten(byte[] rgba, int w, int h, Func<int, int, byte[]> ground)

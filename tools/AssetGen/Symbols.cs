@@ -1,14 +1,15 @@
 namespace AssetGen;
 
 /// <summary>
-/// The colour-blind help: one shape per bubble colour, light with a dark edge so it reads on every
-/// colour. Each comes alone ("symbol_N", for the guide line's end) and drawn onto its bubble
-/// ("marked_N"), in the game's colour order.
+/// The colour-blind help: one shape per bubble colour. On its bubble ("marked_N") the shape is
+/// filled light or dark, whichever stands out more against that bubble, and edged in the other,
+/// so the shape itself and not only its edge reads on every colour; alone ("symbol_N", at the
+/// guide line's end over the dark field) it is light with a dark edge. In the game's colour order.
 /// </summary>
 internal static class Symbols
 {
-    private static readonly Rgba Face = Rgba.Hex("#F7F9FD");
-    private static readonly Rgba Edge = Rgba.Hex("#141828", 0.9f);
+    private static readonly Rgba Light = Rgba.Hex("#F7F9FD");
+    private static readonly Rgba Dark = Rgba.Hex("#141828");
 
     /// <summary>Width of the dark edge around each shape, in pixels of the 64 px picture.</summary>
     private const float EdgeWidth = 2.4f;
@@ -29,21 +30,33 @@ internal static class Symbols
     public static Canvas Alone(int colour)
     {
         var c = new Canvas(Bubbles.Size, Bubbles.Size);
-        Paint(c, Shapes[colour]);
+        Paint(c, Shapes[colour], Light, Dark.WithA(0.9f));
         return c;
     }
 
     public static Canvas OnBubble(Rgba body, int colour)
     {
         Canvas c = Bubbles.Draw(body);
-        Paint(c, Shapes[colour]);
+        (Rgba fill, Rgba edge) = FillFor(Palette.Centre(c.ToRgba8(), c.Width, c.Height));
+        Paint(c, Shapes[colour], fill, edge);
         return c;
     }
 
-    private static void Paint(Canvas c, Sdf shape)
+    /// <summary>The fill and edge of a symbol on a bubble whose centre is <paramref name="under"/>: the fill is the one of light and dark with the higher contrast.</summary>
+    private static (Rgba Fill, Rgba Edge) FillFor((byte R, byte G, byte B) under)
     {
-        c.Fill(Sd.Round(shape, EdgeWidth), Edge);
-        c.Fill(shape, Face);
+        double y = Vision.Luminance(under.R, under.G, under.B);
+        return Vision.Contrast(Luminance(Light), y) >= Vision.Contrast(Luminance(Dark), y)
+            ? (Light, Dark.WithA(0.9f))
+            : (Dark, Light.WithA(0.9f));
+
+        static double Luminance(Rgba c) => Vision.Luminance(Rgba.To8(c.R), Rgba.To8(c.G), Rgba.To8(c.B));
+    }
+
+    private static void Paint(Canvas c, Sdf shape, Rgba fill, Rgba edge)
+    {
+        c.Fill(Sd.Round(shape, EdgeWidth), edge);
+        c.Fill(shape, fill);
     }
 
     // The classic parametric heart, point down, scaled to the other shapes' size.

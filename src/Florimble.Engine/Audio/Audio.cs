@@ -35,7 +35,15 @@ public enum AudioRolloffMode
 /// </summary>
 public sealed class AudioSource : Component
 {
+    /// <summary>Slack between the source's clock and the engine's when telling a finished one-shot from a cut one.</summary>
+    private const double LengthSlack = 0.001;
+
     private float _volume = 1f;
+
+    // The device starts (or resumes) a sound at the step after the call, so that step's time is not yet heard.
+    private bool _startsAtNextStep;
+    private double _startedAt;
+    private bool _stopped;
 
     public AudioClip? clip { get; set; }
 
@@ -60,7 +68,7 @@ public sealed class AudioSource : Component
     /// <summary>Playing and not paused.</summary>
     public bool isPlaying => Playing && !Paused;
 
-    /// <summary>Seconds into the clip.</summary>
+    /// <summary>Seconds into the clip, as heard: counted from the step after it was started.</summary>
     public float time { get; private set; }
 
     internal bool Playing { get; private set; }
@@ -70,9 +78,24 @@ public sealed class AudioSource : Component
     /// <summary>Rises on every (re)start, so the device can tell a restart from a running sound.</summary>
     public int PlayCount { get; private set; }
 
+    /// <summary>
+    /// Rises on every <see cref="Stop"/>, so the device cuts what it still plays. A clip that
+    /// runs out by the engine's clock does not count: the device lets its sound end by itself.
+    /// </summary>
+    public int StopCount { get; private set; }
+
     public bool IsPausedForDevice => Paused;
 
     public bool IsPlayingForDevice => Playing;
+
+    /// <summary>
+    /// A one-shot that has had its clip's length since it started, unpaused and not stopped:
+    /// what the device still has of it (audio runs a little behind the engine's clock) may ring
+    /// out after the source is gone. Anything else ends with its source.
+    /// </summary>
+    public bool MayRingOut =>
+        !loop && !Paused && clip is not null && PlayCount > 0 && !_stopped
+        && (!Playing || Engine.Time.UnscaledElapsed - _startedAt >= clip.length - LengthSlack);
 
     public void Play()
     {
@@ -80,6 +103,9 @@ public sealed class AudioSource : Component
         Paused = false;
         time = 0f;
         PlayCount++;
+        _stopped = false;
+        _startsAtNextStep = true;
+        _startedAt = Engine.Time.UnscaledElapsed;
     }
 
     public void Pause()
@@ -90,13 +116,20 @@ public sealed class AudioSource : Component
         }
     }
 
-    public void UnPause() => Paused = false;
+    public void UnPause()
+    {
+        if (Paused)
+        {
+            Paused = false;
+            _startsAtNextStep = true;
+        }
+    }
 
     public void Stop()
     {
-        Playing = false;
-        Paused = false;
-        time = 0f;
+        End();
+        _stopped = true;
+        StopCount++;
     }
 
     protected override void OnCreate()
@@ -110,10 +143,22 @@ public sealed class AudioSource : Component
 
     protected override void OnDestroy() => Engine.Audio.Unregister(this);
 
-    /// <summary>Moves the source's time on by a frame; a clip that is not looped stops at its end.</summary>
+    private void End()
+    {
+        Playing = false;
+        Paused = false;
+        time = 0f;
+    }
+
+    /// <summary>
+    /// Moves the source's time on by a step; a clip that is not looped ends when its length has
+    /// been heard. The step in which it was started does not count: it is heard from that step's end.
+    /// </summary>
     internal void Advance(float seconds)
     {
-        if (!Playing || Paused || clip is null)
+        bool starting = _startsAtNextStep;
+        _startsAtNextStep = false;
+        if (starting || !Playing || Paused || clip is null)
         {
             return;
         }
@@ -128,7 +173,7 @@ public sealed class AudioSource : Component
         }
         else
         {
-            Stop();
+            End();
         }
     }
 }
@@ -139,7 +184,10 @@ public interface IAudioDevice
     /// <summary>Brings what is heard in line with the sources' state, once per frame.</summary>
     void Sync(IReadOnlyList<AudioSource> sources);
 
-    /// <summary>A source is gone; its sound stops.</summary>
+    /// <summary>
+    /// A source is gone: its sound stops, unless <see cref="AudioSource.MayRingOut"/>, when the
+    /// device lets what it still plays of it finish and then frees it.
+    /// </summary>
     void Release(AudioSource source);
 }
 

@@ -48,29 +48,17 @@ public sealed class EngineSetup
 /// input, randomness, preferences, resources and the log. A host (window or headless) makes
 /// one and calls <see cref="RunFrame"/> once per frame. Game code reaches the running engine
 /// through its components, or through <see cref="Current"/> from static accessors.
+/// <see cref="RunFrame"/> lists the frame's order; the work is done in three rooms: the object
+/// registry (objects, components and their life stages), the frame steps (input, focus, drawing,
+/// audio, the preference commit) and the routine scheduler.
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
     private static GameEngine? s_current;
 
-    private readonly List<SceneObject> _objects = new();
-    private readonly List<Component> _components = new();
-    // The controls the keyboard can reach, kept apart so that the focus navigator's frame does not visit every component.
-    private readonly List<UIControl> _focusTargets = new();
-    // Started components with a per-frame hook, kept in creation order.
-    private readonly List<UpdateEntry> _updates = new();
-    private readonly List<Component> _awaitingCreate = new();
-    private List<Component> _awaitingStart = new();
-    private List<Component> _awaitingStartNext = new();
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<(SceneObject Object, double At)> _delayedDestroy = new();
-    private readonly List<RoutineHandle> _routines = new();
-    private readonly List<Transform> _scratchTransforms = new();
-    private int _buildDepth;
-    private long _creationCounter;
-    private bool _destroyedThisFrame;
-    private bool _inEndOfFrame;
-    private int _sceneGeneration;
+    private readonly RoutineScheduler _routines;
+    private readonly ObjectRegistry _registry;
+    private readonly FrameSteps _steps;
 
     public GameEngine(EngineSetup setup)
     {
@@ -89,6 +77,9 @@ public sealed class GameEngine : IDisposable
         HitTester = new HitTester(this);
         Focus = new FocusNavigator(this);
         Audio = new AudioSystem();
+        _routines = new RoutineScheduler(this);
+        _registry = new ObjectRegistry(this, _routines);
+        _steps = new FrameSteps(this);
     }
 
     /// <summary>The engine whose frame is running (or that was made last), for static accessors.</summary>
@@ -124,9 +115,6 @@ public sealed class GameEngine : IDisposable
 
     public IFrameRenderer? Renderer { get; set; }
 
-    /// <summary>The screen point that scripted shots aim from (the launcher); the play scenes set it.</summary>
-    public Func<Vector2?>? AimOrigin { get; set; }
-
     /// <summary>Called after the frame's writes are committed; the host may add its own end-of-frame work.</summary>
     public event Action? FrameEnded;
 
@@ -134,14 +122,12 @@ public sealed class GameEngine : IDisposable
     public int UnhandledExceptions { get; private set; }
 
     /// <summary>Whether the application has the input focus, as the host last reported it and the components were told.</summary>
-    public bool HasFocus { get; private set; } = true;
-
-    private bool _reportedFocus = true;
+    public bool HasFocus => _steps.HasFocus;
 
     /// <summary>Set by the game to end the run (the start screen's back key).</summary>
     public bool QuitRequested { get; private set; }
 
-    public IReadOnlyList<SceneObject> Objects => _objects;
+    public IReadOnlyList<SceneObject> Objects => _registry.Objects;
 
     /// <summary>Makes this engine the one that static accessors reach.</summary>
     public void MakeCurrent() => s_current = this;
@@ -149,7 +135,7 @@ public sealed class GameEngine : IDisposable
     public void Quit() => QuitRequested = true;
 
     /// <summary>The host's word on the focus; a change reaches the components in the next frame's focus step.</summary>
-    public void ReportFocus(bool focused) => _reportedFocus = focused;
+    public void ReportFocus(bool focused) => _steps.ReportFocus(focused);
 
     /// <summary>
     /// Runs one frame of <paramref name="deltaTime"/> unscaled seconds: one step of the play. A
@@ -161,7 +147,8 @@ public sealed class GameEngine : IDisposable
     /// 2. start the components created since the last frame, in creation order;
     /// 3. per-frame calls, in creation order;
     /// 4. routines waiting for the next frame, for seconds, for an operation or another routine;
-    /// 5. place the focus ring, draw (when <paramref name="draw"/>), and bring the audio device in line with the sources;
+    /// 5. place the focus ring, draw (when <paramref name="draw"/>), and bring the audio device in line with the sources
+    ///    (a fault in one of the three leaves the others to run);
     /// 6. routines waiting for the end of the frame;
     /// 7. destroy what was marked (and what a delayed destruction has reached);
     /// 8. finish a scene load whose time has come;
@@ -177,7 +164,27 @@ public sealed class GameEngine : IDisposable
         FrameDraws = draw;
         try
         {
-            RunFrameSteps(deltaTime);
+            MakeCurrent();
+            Time.Advance(deltaTime);
+            _steps.SampleInput();
+            _steps.DispatchTouches();
+            _steps.NavigateFocus();
+            _steps.PassFocusChange();
+            _registry.StartPending();
+            _registry.RunUpdates();
+            _routines.Resume(endOfFrame: false);
+            _steps.PlaceFocusRing();
+            if (draw)
+            {
+                _steps.Draw();
+            }
+            _steps.StepAudio();
+            _routines.Resume(endOfFrame: true);
+            _registry.DestroyMarked();
+            Scenes.Step();
+            _steps.CommitPreferences();
+            FrameEnded?.Invoke();
+            Time.FrameCount++;
         }
         finally
         {
@@ -191,248 +198,48 @@ public sealed class GameEngine : IDisposable
     /// <summary>Whether the frame running (or run last) draws; read it from <see cref="FrameEnded"/> to count drawn frames.</summary>
     public bool FrameDraws { get; private set; }
 
-    private void RunFrameSteps(float deltaTime)
-    {
-        MakeCurrent();
-        Time.Advance(deltaTime);
-        Input.BeginFrame();
-        InputSource?.Sample(Input);
-        try
-        {
-            HitTester.Dispatch();
-        }
-        catch (Exception e)
-        {
-            ReportException(e);
-        }
-        try
-        {
-            Focus.Navigate();
-        }
-        catch (Exception e)
-        {
-            ReportException(e);
-        }
-        PassFocusChange();
-        StartPending();
-        RunUpdates();
-        ResumeRoutines(endOfFrame: false);
-        try
-        {
-            Focus.PlaceRing();
-            if (FrameDraws)
-            {
-                Renderer?.Draw(this);
-            }
-            Audio.Step(Time.UnscaledDeltaTime);
-        }
-        catch (Exception e)
-        {
-            ReportException(e);
-        }
-        ResumeRoutines(endOfFrame: true);
-        DestroyMarked();
-        Scenes.Step();
-        CommitPreferences();
-        FrameEnded?.Invoke();
-        Time.FrameCount++;
-    }
-
     // ---- objects and components -------------------------------------------------------------
 
-    public SceneObject CreateObject(string name, SceneObject? parent = null)
-    {
-        var obj = new SceneObject(this, name) { SceneGeneration = _sceneGeneration };
-        _objects.Add(obj);
-        if (parent is not null)
-        {
-            obj.Transform.SetParent(parent.Transform);
-        }
-        return obj;
-    }
+    public SceneObject CreateObject(string name, SceneObject? parent = null) => _registry.CreateObject(name, parent);
 
     /// <summary>
     /// Runs <paramref name="build"/> with creation hooks held back, then runs them for every
     /// component it added, in creation order: so the builder can set a component's fields
     /// (as a scene editor would) before the component sees them.
     /// </summary>
-    public T Build<T>(Func<T> build)
-    {
-        _buildDepth++;
-        T result;
-        try
-        {
-            result = build();
-        }
-        finally
-        {
-            _buildDepth--;
-        }
-        if (_buildDepth == 0)
-        {
-            FlushCreation();
-        }
-        return result;
-    }
+    public T Build<T>(Func<T> build) => _registry.Build(build);
 
     /// <summary>Makes a scene object from a template at a position, unrotated.</summary>
-    public SceneObject Instantiate(ObjectTemplate template, Vector3 position, SceneObject? parent = null)
-    {
-        SceneObject obj = Build(() =>
-        {
-            SceneObject made = template.Build(this);
-            if (parent is not null)
-            {
-                made.Transform.SetParent(parent.Transform);
-            }
-            made.Transform.Position = position;
-            made.Transform.Rotation = 0f;
-            return made;
-        });
-        return obj;
-    }
-
-    internal void Register(Component component)
-    {
-        component.CreationOrder = _creationCounter++;
-        component.Stage = LifeStage.Added;
-        _components.Add(component);
-        if (component is UIControl and IFocusTarget)
-        {
-            _focusTargets.Add((UIControl)component);
-        }
-        _awaitingCreate.Add(component);
-        if (_buildDepth == 0)
-        {
-            FlushCreation();
-        }
-    }
-
-    private void FlushCreation()
-    {
-        // Creation hooks may build more objects; those join the end of the list.
-        for (int i = 0; i < _awaitingCreate.Count; i++)
-        {
-            Component c = _awaitingCreate[i];
-            if (c.Stage != LifeStage.Added)
-            {
-                continue;
-            }
-            c.Stage = LifeStage.Created;
-            _awaitingStart.Add(c);
-            RunHook(c, Hook.Create);
-            if (c.Stage == LifeStage.Created && c.SceneObject.ActiveInHierarchy && !c.SceneObject.IsDestroying)
-            {
-                RunHook(c, Hook.Enable);
-            }
-        }
-        _awaitingCreate.Clear();
-    }
-
-    internal void CheckUsable(SceneObject obj)
-    {
-        if (obj.IsDestroyed)
-        {
-            throw new InvalidOperationException($"scene object '{obj.Name}' has been destroyed and cannot be used");
-        }
-    }
-
-    internal void OnBecameActive(SceneObject obj)
-    {
-        if (!obj.ActiveInHierarchy || obj.IsDestroyed)
-        {
-            return;
-        }
-        for (int i = 0; i < obj.Components.Count; i++)
-        {
-            Component c = obj.Components[i];
-            if (c.Stage is LifeStage.Created or LifeStage.Started)
-            {
-                RunHook(c, Hook.Enable);
-            }
-        }
-        for (int i = 0; i < obj.Transform.ChildCount; i++)
-        {
-            SceneObject child = obj.Transform.GetChild(i).SceneObject;
-            if (child.ActiveSelf)
-            {
-                OnBecameActive(child);
-            }
-        }
-    }
+    public SceneObject Instantiate(ObjectTemplate template, Vector3 position, SceneObject? parent = null) =>
+        _registry.Instantiate(template, position, parent);
 
     /// <summary>Marks the object and its children for destruction at the end of this frame, or after <paramref name="delaySeconds"/> of scaled time.</summary>
-    public void Destroy(SceneObject? obj, float delaySeconds = 0f)
-    {
-        if (obj is null || obj.IsDestroyed || obj.IsDestroying)
-        {
-            return;
-        }
-        if (delaySeconds > 0f)
-        {
-            _delayedDestroy.Add((obj, Time.Elapsed + delaySeconds));
-            return;
-        }
-        MarkForDestruction(obj);
-    }
-
-    private void MarkForDestruction(SceneObject obj)
-    {
-        obj.IsDestroying = true;
-        _destroyQueue.Add(obj);
-    }
+    public void Destroy(SceneObject? obj, float delaySeconds = 0f) => _registry.Destroy(obj, delaySeconds);
 
     /// <summary>Marks the object to survive scene loads (its root carries the mark).</summary>
-    public void DontDestroyOnLoad(SceneObject obj)
-    {
-        Transform root = obj.Transform;
-        while (root.Parent is not null)
-        {
-            root = root.Parent;
-        }
-        root.SceneObject.SurvivesSceneLoads = true;
-    }
+    public void DontDestroyOnLoad(SceneObject obj) => ObjectRegistry.DontDestroyOnLoad(obj);
 
     /// <summary>The first live component of type T, in creation order; inactive objects only when asked.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false)
-        where T : class
-    {
-        for (int i = 0; i < _components.Count; i++)
-        {
-            Component c = _components[i];
-            if (c is T found && IsFindable(c, includeInactive))
-            {
-                return found;
-            }
-        }
-        return null;
-    }
+        where T : class => _registry.FindObjectOfType<T>(includeInactive);
 
     public List<T> FindObjectsOfType<T>(bool includeInactive = false)
-        where T : class
-    {
-        var result = new List<T>();
-        for (int i = 0; i < _components.Count; i++)
-        {
-            Component c = _components[i];
-            if (c is T found && IsFindable(c, includeInactive))
-            {
-                result.Add(found);
-            }
-        }
-        return result;
-    }
-
-    private static bool IsFindable(Component c, bool includeInactive) =>
-        c.Stage is LifeStage.Created or LifeStage.Started or LifeStage.Added
-        && !c.SceneObject.IsDestroying
-        && (includeInactive || c.SceneObject.ActiveInHierarchy);
+        where T : class => _registry.FindObjectsOfType<T>(includeInactive);
 
     /// <summary>Components in creation order (for the back-ends and the hit tester).</summary>
-    public IReadOnlyList<Component> Components => _components;
+    public IReadOnlyList<Component> Components => _registry.Components;
 
     /// <summary>The controls that are focus targets, in creation order.</summary>
-    internal IReadOnlyList<UIControl> FocusTargets => _focusTargets;
+    internal IReadOnlyList<UIControl> FocusTargets => _registry.FocusTargets;
+
+    internal void Register(Component component) => _registry.Register(component);
+
+    internal void CheckUsable(SceneObject obj) => _registry.CheckUsable(obj);
+
+    internal void OnBecameActive(SceneObject obj) => _registry.OnBecameActive(obj);
+
+    /// <summary>Destroys every object not marked to survive scene loads (a scene change).</summary>
+    internal void ClearScene() => _registry.ClearScene();
 
     /// <summary>Routines started and not yet removed (a finished one goes at the end of its frame).</summary>
     internal int RoutineCount => _routines.Count;
@@ -452,357 +259,18 @@ public sealed class GameEngine : IDisposable
         return cam is null ? world : cam.WorldToScreenPoint(world, Input.ScreenWidth, Input.ScreenHeight);
     }
 
-    // ---- the frame's steps ------------------------------------------------------------------
-
-    private void StartPending()
-    {
-        // Components created while starting wait for the next frame, so swap the lists first.
-        (_awaitingStart, _awaitingStartNext) = (_awaitingStartNext, _awaitingStart);
-        List<Component> starting = _awaitingStartNext;
-        for (int i = 0; i < starting.Count; i++)
-        {
-            Component c = starting[i];
-            if (c.Stage != LifeStage.Created)
-            {
-                continue;
-            }
-            if (!c.SceneObject.ActiveInHierarchy || c.SceneObject.IsDestroying)
-            {
-                _awaitingStart.Add(c);
-                continue;
-            }
-            c.Stage = LifeStage.Started;
-            if (c is IFrameUpdate update)
-            {
-                AddUpdate(new UpdateEntry(c, update));
-            }
-            RunHook(c, Hook.Start);
-        }
-        starting.Clear();
-    }
-
-    private void PassFocusChange()
-    {
-        if (_reportedFocus == HasFocus)
-        {
-            return;
-        }
-        HasFocus = _reportedFocus;
-        // Only started components on active objects hear it, in creation order, as with per-frame calls.
-        int n = _components.Count;
-        for (int i = 0; i < n; i++)
-        {
-            Component c = _components[i];
-            if (c is IApplicationFocus listener && c.Stage == LifeStage.Started && c.SceneObject.ActiveInHierarchy && !c.SceneObject.IsDestroying)
-            {
-                try
-                {
-                    listener.OnApplicationFocus(HasFocus);
-                }
-                catch (Exception e)
-                {
-                    ReportException(e);
-                }
-            }
-        }
-    }
-
-    private void AddUpdate(UpdateEntry entry)
-    {
-        // Starts come in creation order nearly always; a late start (an object switched on later) is slotted in.
-        int i = _updates.Count;
-        while (i > 0 && _updates[i - 1].Component.CreationOrder > entry.Component.CreationOrder)
-        {
-            i--;
-        }
-        _updates.Insert(i, entry);
-    }
-
-    private void RunUpdates()
-    {
-        // The loop itself has no exception handler, so the JIT keeps it tight; a fault resumes after the failing call.
-        int n = _updates.Count;
-        int cursor = 0;
-        while (cursor < n)
-        {
-            try
-            {
-                RunUpdatesFrom(ref cursor, n);
-            }
-            catch (Exception e)
-            {
-                ReportException(e);
-                cursor++;
-            }
-        }
-    }
-
-    private void RunUpdatesFrom(ref int cursor, int count)
-    {
-        // Components started during the loop join the list and wait for the next frame; the span keeps
-        // the entries as they were when the loop began.
-        ReadOnlySpan<UpdateEntry> entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_updates);
-        for (; cursor < count; cursor++)
-        {
-            UpdateEntry entry = entries[cursor];
-            if (entry.Component.ObjectActive)
-            {
-                entry.Update.OnUpdate();
-            }
-        }
-    }
-
-    private void DestroyMarked()
-    {
-        for (int i = 0; i < _delayedDestroy.Count; i++)
-        {
-            (SceneObject obj, double at) = _delayedDestroy[i];
-            if (obj.IsDestroyed)
-            {
-                _delayedDestroy.RemoveAt(i--);
-            }
-            else if (at <= Time.Elapsed)
-            {
-                _delayedDestroy.RemoveAt(i--);
-                if (!obj.IsDestroying)
-                {
-                    MarkForDestruction(obj);
-                }
-            }
-        }
-        // Destruction hooks may mark more objects; they go in this same pass.
-        for (int i = 0; i < _destroyQueue.Count; i++)
-        {
-            DestroyNow(_destroyQueue[i]);
-        }
-        _destroyQueue.Clear();
-        CompactIfNeeded();
-    }
-
-    /// <summary>Destroys an object and its children at once: destruction hooks, then removal.</summary>
-    internal void DestroyNow(SceneObject obj)
-    {
-        if (obj.IsDestroyed)
-        {
-            return;
-        }
-        obj.IsDestroying = true;
-        _scratchTransforms.Clear();
-        obj.Transform.DetachChildrenList(_scratchTransforms);
-        if (_scratchTransforms.Count > 0)
-        {
-            Transform[] children = _scratchTransforms.ToArray();
-            foreach (Transform child in children)
-            {
-                DestroyNow(child.SceneObject);
-            }
-        }
-        for (int i = 0; i < obj.Components.Count; i++)
-        {
-            Component c = obj.Components[i];
-            if (c.Stage == LifeStage.Destroyed)
-            {
-                continue;
-            }
-            bool hadCreated = c.Stage != LifeStage.Added;
-            c.Stage = LifeStage.Destroying;
-            if (hadCreated)
-            {
-                RunHook(c, Hook.Destroy);
-            }
-            c.Stage = LifeStage.Destroyed;
-        }
-        obj.IsDestroyed = true;
-        obj.Transform.DetachFromParent();
-        _destroyedThisFrame = true;
-    }
-
-    private void CompactIfNeeded()
-    {
-        if (!_destroyedThisFrame)
-        {
-            return;
-        }
-        _destroyedThisFrame = false;
-        _objects.RemoveAll(static o => o.IsDestroyed);
-        _components.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
-        _focusTargets.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
-        _updates.RemoveAll(static u => u.Component.Stage == LifeStage.Destroyed);
-        _awaitingStart.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
-        foreach (RoutineHandle r in _routines)
-        {
-            if (r.Owner is not null && r.Owner.Stage == LifeStage.Destroyed)
-            {
-                r.IsFinished = true;
-            }
-        }
-        _routines.RemoveAll(static r => r.IsFinished);
-    }
-
-    /// <summary>Destroys every object not marked to survive scene loads (a scene change).</summary>
-    internal void ClearScene()
-    {
-        for (int i = 0; i < _objects.Count; i++)
-        {
-            SceneObject obj = _objects[i];
-            if (obj.IsDestroyed || obj.Transform.Parent is not null || obj.SurvivesSceneLoads)
-            {
-                continue;
-            }
-            DestroyNow(obj);
-        }
-        _destroyQueue.RemoveAll(static o => o.IsDestroyed);
-        CompactIfNeeded();
-        _sceneGeneration++;
-    }
-
     // ---- routines ---------------------------------------------------------------------------
 
     /// <summary>
     /// Starts a routine: its body runs at once up to its first yield. It ends with its owner's
     /// object, when it returns, or when stopped.
     /// </summary>
-    public RoutineHandle StartRoutine(IEnumerator body, Component? owner = null)
-    {
-        var routine = new RoutineHandle(body, owner);
-        _routines.Add(routine);
-        Advance(routine);
-        return routine;
-    }
+    public RoutineHandle StartRoutine(IEnumerator body, Component? owner = null) => _routines.Start(body, owner);
 
     /// <summary>Stops the routine of this handle; does nothing when it has finished.</summary>
-    public void StopRoutine(RoutineHandle? handle)
-    {
-        if (handle is not null)
-        {
-            handle.IsFinished = true;
-        }
-    }
-
-    private void ResumeRoutines(bool endOfFrame)
-    {
-        _inEndOfFrame = endOfFrame;
-        int n = _routines.Count;
-        long frame = Time.FrameCount;
-        for (int i = 0; i < n; i++)
-        {
-            RoutineHandle r = _routines[i];
-            if (r.IsFinished)
-            {
-                continue;
-            }
-            if (r.Owner is not null && (r.Owner.Stage == LifeStage.Destroyed || r.Owner.SceneObject.IsDestroyed))
-            {
-                r.IsFinished = true;
-                continue;
-            }
-            bool ready = r.Kind switch
-            {
-                RoutineHandle.WaitKind.EndOfFrame => endOfFrame && r.ResumeFrame <= frame,
-                RoutineHandle.WaitKind.NextFrame => !endOfFrame && r.ResumeFrame <= frame,
-                RoutineHandle.WaitKind.Seconds => !endOfFrame && r.ResumeTime <= Time.Elapsed,
-                RoutineHandle.WaitKind.Operation => !endOfFrame && r.Operation!.IsDone,
-                RoutineHandle.WaitKind.Routine => !endOfFrame && r.Awaited!.IsFinished,
-                _ => false,
-            };
-            if (ready)
-            {
-                Advance(r);
-            }
-        }
-        _inEndOfFrame = false;
-        if (endOfFrame)
-        {
-            _routines.RemoveAll(static r => r.IsFinished);
-        }
-    }
-
-    private void Advance(RoutineHandle r)
-    {
-        bool more;
-        try
-        {
-            more = r.Body.MoveNext();
-        }
-        catch (Exception e)
-        {
-            ReportException(e);
-            r.IsFinished = true;
-            return;
-        }
-        if (!more || r.IsFinished)
-        {
-            r.IsFinished = true;
-            return;
-        }
-        long frame = Time.FrameCount;
-        switch (r.Body.Current)
-        {
-            case null:
-                r.Kind = RoutineHandle.WaitKind.NextFrame;
-                r.ResumeFrame = frame + 1;
-                break;
-            case Wait.EndOfFrameMarker:
-                r.Kind = RoutineHandle.WaitKind.EndOfFrame;
-                r.ResumeFrame = _inEndOfFrame ? frame + 1 : frame;
-                break;
-            case Wait.SecondsWait s:
-                r.Kind = RoutineHandle.WaitKind.Seconds;
-                r.ResumeTime = Time.Elapsed + s.Seconds;
-                break;
-            case RoutineHandle other:
-                r.Kind = RoutineHandle.WaitKind.Routine;
-                r.Awaited = other;
-                break;
-            case IAsyncOperation op:
-                r.Kind = RoutineHandle.WaitKind.Operation;
-                r.Operation = op;
-                break;
-            default:
-                r.Kind = RoutineHandle.WaitKind.NextFrame;
-                r.ResumeFrame = frame + 1;
-                break;
-        }
-    }
-
-    private readonly record struct UpdateEntry(Component Component, IFrameUpdate Update);
+    public void StopRoutine(RoutineHandle? handle) => RoutineScheduler.Stop(handle);
 
     // ---- faults and shutdown ----------------------------------------------------------------
-
-    private enum Hook
-    {
-        Create,
-        Enable,
-        Start,
-        Destroy,
-    }
-
-    /// <summary>Runs one hook of a component; an exception is logged and counted. No delegate is made, so starting components allocates nothing.</summary>
-    private void RunHook(Component c, Hook hook)
-    {
-        try
-        {
-            switch (hook)
-            {
-                case Hook.Create:
-                    c.InvokeCreate();
-                    break;
-                case Hook.Enable:
-                    c.InvokeEnable();
-                    break;
-                case Hook.Start:
-                    c.InvokeStart();
-                    break;
-                default:
-                    c.InvokeDestroy();
-                    break;
-            }
-        }
-        catch (Exception e)
-        {
-            ReportException(e);
-        }
-    }
 
     /// <summary>Runs a piece of game code; an exception is logged with its stack trace and counted.</summary>
     public void Guard(Action action)
@@ -823,31 +291,12 @@ public sealed class GameEngine : IDisposable
         Log.Error("unhandled exception: " + e);
     }
 
-    private void CommitPreferences()
-    {
-        try
-        {
-            Preferences.Commit();
-        }
-        catch (Exception e)
-        {
-            Log.Error("preferences: commit failed: " + e.Message);
-        }
-    }
-
     /// <summary>Commits what is pending and destroys every object (their destruction hooks run).</summary>
     public void Shutdown()
     {
-        CommitPreferences();
-        foreach (SceneObject obj in _objects.ToArray())
-        {
-            if (obj.Transform.Parent is null)
-            {
-                DestroyNow(obj);
-            }
-        }
-        CompactIfNeeded();
-        CommitPreferences();
+        _steps.CommitPreferences();
+        _registry.DestroyAll();
+        _steps.CommitPreferences();
     }
 
     public void Dispose()

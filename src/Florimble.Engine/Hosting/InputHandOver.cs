@@ -5,60 +5,49 @@ namespace Florimble.Engine.Hosting;
 
 /// <summary>
 /// Hands a window's input, read once per drawn frame, to the fixed steps that frame runs. The
-/// first step after a read gets what was read: new touches, their phases, key presses and
-/// releases. Later steps of the same frame see each held touch as stationary where it was last
-/// and each held key still held, with no new presses or releases. A read that no step took yet
+/// first step after a read gets what was read: new touches, their phases, key and gamepad button
+/// presses and releases, the sticks. Later steps of the same frame see each held touch as
+/// stationary where it was last, each held key or button still held with no new presses or
+/// releases, and the sticks where they were. A read that no step took yet
 /// (a frame that ran no step) is merged into the next one where that loses nothing; where it would
 /// (a press and then its release, a press and a move away), it waits as a step of its own, so
 /// every press, release and tap reaches the game in order.
 /// </summary>
 public sealed class InputHandOver : IInputSource
 {
-    private static readonly Key[] s_keys = Enum.GetValues<Key>();
-
-    private readonly IInputSource _source;
-    // The source writes into a state of its own, kept from read to read, so its held keys match the game's.
+    private readonly IInputSource[] _sources;
+    // The sources write into a state of their own, kept from read to read, so its held keys match the game's.
     private readonly InputState _read = new();
     private readonly List<StepInput> _waiting = new();
     private readonly List<StepInput> _spare = new();
     private readonly List<Touch> _held = new(2);
     private Vector2 _pointer;
 
-    public InputHandOver(IInputSource source)
+    /// <param name="sources">Read in this order into one state: the mouse and keys, the gamepads.</param>
+    public InputHandOver(params IInputSource[] sources)
     {
-        _source = source;
+        _sources = sources;
     }
 
-    /// <summary>Reads the source once; called by the host once per drawn frame, before its steps.</summary>
+    /// <summary>Reads the sources once; called by the host once per drawn frame, before its steps.</summary>
     public void Read()
     {
         _read.BeginFrame();
-        _source.Sample(_read);
+        foreach (IInputSource source in _sources)
+        {
+            source.Sample(_read);
+        }
         StepInput read = _spare.Count > 0 ? Pop(_spare) : new StepInput();
         read.Clear();
         for (int i = 0; i < _read.TouchCount; i++)
         {
             read.Touches.Add(_read.GetTouch(i));
         }
-        foreach (Key key in s_keys)
+        _read.Keys.AddEdges(read.Keys);
+        _read.Buttons.AddEdges(read.Buttons);
+        for (int i = 0; i < read.Axes.Length; i++)
         {
-            bool down = _read.GetKeyDown(key);
-            bool up = _read.GetKeyUp(key);
-            if (down && up && _read.GetKey(key))
-            {
-                // Both in one read and held now: it was let go and pressed again.
-                read.Keys.Add((key, false));
-                read.Keys.Add((key, true));
-                continue;
-            }
-            if (down)
-            {
-                read.Keys.Add((key, true));
-            }
-            if (up)
-            {
-                read.Keys.Add((key, false));
-            }
+            read.Axes[i] = _read.RawAxis((PadAxis)i);
         }
         read.Pointer = _read.PointerPosition;
         if (_waiting.Count > 0 && _waiting[^1].TryMerge(read))
@@ -69,7 +58,7 @@ public sealed class InputHandOver : IInputSource
         _waiting.Add(read);
     }
 
-    /// <summary>One step's input: the oldest read no step has taken, else the held touches standing still.</summary>
+    /// <summary>One step's input: the oldest read no step has taken, else the held touches standing still (held keys, buttons and sticks stay as they are).</summary>
     public void Sample(InputState state)
     {
         if (_waiting.Count == 0)
@@ -84,16 +73,11 @@ public sealed class InputHandOver : IInputSource
         }
         StepInput step = _waiting[0];
         _waiting.RemoveAt(0);
-        foreach ((Key key, bool down) in step.Keys)
+        state.Keys.Apply(step.Keys);
+        state.Buttons.Apply(step.Buttons);
+        for (int i = 0; i < step.Axes.Length; i++)
         {
-            if (down)
-            {
-                state.PressKey(key);
-            }
-            else
-            {
-                state.ReleaseKey(key);
-            }
+            state.SetAxis((PadAxis)i, step.Axes[i]);
         }
         foreach (Touch t in step.Touches)
         {
@@ -142,12 +126,16 @@ public sealed class InputHandOver : IInputSource
         return last;
     }
 
-    /// <summary>What one step is handed: touches, key presses and releases in order, the pointer.</summary>
+    /// <summary>What one step is handed: touches, key and button presses and releases in order, the sticks, the pointer.</summary>
     private sealed class StepInput
     {
         public List<Touch> Touches { get; } = new(2);
 
-        public List<(Key Key, bool Down)> Keys { get; } = new();
+        public List<(Key Which, bool Down)> Keys { get; } = new();
+
+        public List<(PadButton Which, bool Down)> Buttons { get; } = new();
+
+        public float[] Axes { get; } = new float[Enum.GetValues<PadAxis>().Length];
 
         public Vector2 Pointer { get; set; }
 
@@ -155,20 +143,15 @@ public sealed class InputHandOver : IInputSource
         {
             Touches.Clear();
             Keys.Clear();
+            Buttons.Clear();
         }
 
-        /// <summary>Takes a later read into this one when no press, release or starting point is lost; false leaves both as they were.</summary>
+        /// <summary>Takes a later read into this one when no press, release or starting point is lost; false leaves both as they were. The sticks take the later read's place.</summary>
         public bool TryMerge(StepInput later)
         {
-            foreach ((Key key, _) in later.Keys)
+            if (Switches<Key>.Overlap(Keys, later.Keys) || Switches<PadButton>.Overlap(Buttons, later.Buttons))
             {
-                foreach ((Key mine, _) in Keys)
-                {
-                    if (mine == key)
-                    {
-                        return false;
-                    }
-                }
+                return false;
             }
             foreach (Touch t in later.Touches)
             {
@@ -191,6 +174,8 @@ public sealed class InputHandOver : IInputSource
                 }
             }
             Keys.AddRange(later.Keys);
+            Buttons.AddRange(later.Buttons);
+            later.Axes.CopyTo(Axes, 0);
             Pointer = later.Pointer;
             return true;
         }

@@ -1,4 +1,6 @@
+using System.Collections.Frozen;
 using System.Globalization;
+using Florimble.Engine.Input;
 
 namespace Florimble.Engine.Hosting;
 
@@ -10,8 +12,8 @@ public enum ScriptVerb
     Up,
     Tap,
     Press,
-    Shoot,
     Key,
+    Pad,
     UntilLog,
     ExpectLog,
     ExpectNoLog,
@@ -19,10 +21,13 @@ public enum ScriptVerb
     ExpectScene,
     Screenshot,
     Quit,
+
+    /// <summary>A verb the game added (<see cref="ScriptCommand.Registered"/>); its Text is the argument.</summary>
+    Registered,
 }
 
 /// <summary>One line of an input script.</summary>
-public sealed record ScriptCommand(int Line, ScriptVerb Verb, float X = 0, float Y = 0, int Count = 0, string Text = "");
+public sealed record ScriptCommand(int Line, ScriptVerb Verb, float X = 0, float Y = 0, int Count = 0, string Text = "", RegisteredVerb? Registered = null);
 
 /// <summary>A script file that could not be parsed: the line and what is wrong with it.</summary>
 public sealed class ScriptFormatException : Exception
@@ -39,10 +44,20 @@ public sealed class ScriptFormatException : Exception
 /// <summary>
 /// Parses input scripts: one command a line, blank lines and lines starting with '#' skipped.
 /// TEXT arguments are the rest of the line as it stands; wrapped in double quotes they lose the quotes.
+/// A word that is none of the host's verbs is looked up among the verbs the game registered.
 /// </summary>
 public static class ScriptParser
 {
-    public static List<ScriptCommand> Parse(string text)
+    private static readonly FrozenSet<string> s_builtIn = new[]
+    {
+        "wait", "down", "move", "up", "tap", "press", "key", "until-log",
+        "expect-log", "expect-no-log", "expect-text", "expect-scene", "screenshot", "quit",
+    }.ToFrozenSet(StringComparer.Ordinal);
+
+    /// <summary>Whether the host itself has a verb of this name.</summary>
+    public static bool IsBuiltIn(string verb) => s_builtIn.Contains(verb);
+
+    public static List<ScriptCommand> Parse(string text, ScriptVerbRegistry? verbs = null)
     {
         var commands = new List<ScriptCommand>();
         using var reader = new StringReader(text);
@@ -56,12 +71,12 @@ public static class ScriptParser
             {
                 continue;
             }
-            commands.Add(ParseLine(lineNumber, trimmed));
+            commands.Add(ParseLine(lineNumber, trimmed, verbs));
         }
         return commands;
     }
 
-    private static ScriptCommand ParseLine(int line, string text)
+    private static ScriptCommand ParseLine(int line, string text, ScriptVerbRegistry? verbs)
     {
         int space = text.IndexOfAny([' ', '\t']);
         string verb = space < 0 ? text : text[..space];
@@ -95,12 +110,6 @@ public static class ScriptParser
                 int k = parts.Length == 2 ? ParseCount(line, parts[1], "button index") : 0;
                 return new ScriptCommand(line, ScriptVerb.Press, Count: k, Text: parts[0]);
             }
-            case "shoot":
-                if (!float.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out float angle) || !float.IsFinite(angle))
-                {
-                    throw new ScriptFormatException(line, $"shoot takes an angle in degrees, not '{rest}'");
-                }
-                return new ScriptCommand(line, ScriptVerb.Shoot, X: angle);
             case "key":
                 if (rest.Length == 0 || rest.Contains(' ', StringComparison.Ordinal))
                 {
@@ -111,6 +120,16 @@ public static class ScriptParser
                     throw new ScriptFormatException(line, $"unknown key '{rest}'");
                 }
                 return new ScriptCommand(line, ScriptVerb.Key, Text: rest);
+            case "pad":
+                if (rest.Length == 0 || rest.Contains(' ', StringComparison.Ordinal))
+                {
+                    throw new ScriptFormatException(line, "pad takes one gamepad button name");
+                }
+                if (!TryParseButton(rest, out _))
+                {
+                    throw new ScriptFormatException(line, $"unknown gamepad button '{rest}' (one of {string.Join(", ", Enum.GetValues<PadButton>().Skip(1))})");
+                }
+                return new ScriptCommand(line, ScriptVerb.Pad, Text: rest);
             case "until-log":
             {
                 int sp = rest.IndexOf(' ', StringComparison.Ordinal);
@@ -136,8 +155,24 @@ public static class ScriptParser
             case "quit":
                 return new ScriptCommand(line, ScriptVerb.Quit);
             default:
-                throw new ScriptFormatException(line, $"unknown command '{verb}'");
+                return ParseRegistered(line, verb, rest, verbs);
         }
+    }
+
+    internal static bool TryParseButton(string name, out PadButton button) =>
+        Enum.TryParse(name, ignoreCase: true, out button) && button != PadButton.None && Enum.IsDefined(button);
+
+    private static ScriptCommand ParseRegistered(int line, string verb, string rest, ScriptVerbRegistry? verbs)
+    {
+        if (verbs is null || !verbs.TryGet(verb, out RegisteredVerb? registered))
+        {
+            throw new ScriptFormatException(line, $"unknown command '{verb}'");
+        }
+        if (registered.CheckArgument?.Invoke(rest) is string wrong)
+        {
+            throw new ScriptFormatException(line, wrong);
+        }
+        return new ScriptCommand(line, ScriptVerb.Registered, Text: rest, Registered: registered);
     }
 
     private static string RequireText(int line, string verb, string rest)

@@ -16,7 +16,7 @@ public interface IScreenshotTaker
 
 /// <summary>
 /// Plays an input script into the engine: it is the engine's input source, turning each command
-/// into the touches and keys of the frames it takes, and it checks the expectations between frames.
+/// into the touches, keys and gamepad buttons of the frames it takes, and it checks the expectations between frames.
 /// </summary>
 public sealed class ScriptRunner : IInputSource
 {
@@ -103,6 +103,14 @@ public sealed class ScriptRunner : IInputSource
         {
             state.PressKey(step.KeyDown);
         }
+        if (step.PadUp != PadButton.None)
+        {
+            state.ReleaseButton(step.PadUp);
+        }
+        if (step.PadDown != PadButton.None)
+        {
+            state.PressButton(step.PadDown);
+        }
         switch (step.Touch)
         {
             case TouchOp.Down:
@@ -157,13 +165,15 @@ public sealed class ScriptRunner : IInputSource
             case ScriptVerb.Press:
                 Press(c);
                 break;
-            case ScriptVerb.Shoot:
-                Shoot(c);
-                break;
             case ScriptVerb.Key:
                 InputState.TryParseKey(c.Text, out Key key);
                 _steps.Enqueue(new FrameInput(TouchOp.None, default, key, Key.None));
                 _steps.Enqueue(new FrameInput(TouchOp.None, default, Key.None, key));
+                break;
+            case ScriptVerb.Pad:
+                ScriptParser.TryParseButton(c.Text, out PadButton button);
+                _steps.Enqueue(new FrameInput(TouchOp.None, default, PadDown: button));
+                _steps.Enqueue(new FrameInput(TouchOp.None, default, PadUp: button));
                 break;
             case ScriptVerb.UntilLog:
                 _untilLog = c;
@@ -212,6 +222,9 @@ public sealed class ScriptRunner : IInputSource
             case ScriptVerb.Quit:
                 QuitRequested = true;
                 break;
+            case ScriptVerb.Registered:
+                RunRegistered(c);
+                break;
         }
     }
 
@@ -242,20 +255,20 @@ public sealed class ScriptRunner : IInputSource
             : $"only {seen} active, interactable buttons with the handler '{c.Text}' (asked for index {c.Count})");
     }
 
-    private void Shoot(ScriptCommand c)
+    private void RunRegistered(ScriptCommand c)
     {
-        Vector2? origin = _engine.AimOrigin?.Invoke();
-        if (origin is null)
+        RegisteredVerb verb = c.Registered!;
+        var frames = new ScriptFrames((op, at) => _steps.Enqueue(new FrameInput(op, at)));
+        if (verb.Run(_engine, c.Text, frames) is string failure)
         {
-            Fail(c, "shoot needs a launcher, and this scene has none");
+            Fail(c, failure);
             return;
         }
-        float radians = c.X * MathF.PI / 180f;
-        float reach = _engine.Input.ScreenHeight * 0.35f;
-        Vector2 at = origin.Value + (new Vector2(MathF.Cos(radians), MathF.Sin(radians)) * reach);
-        _steps.Enqueue(new FrameInput(TouchOp.Down, at));
-        _steps.Enqueue(new FrameInput(TouchOp.None, default));
-        _steps.Enqueue(new FrameInput(TouchOp.Up, at));
+        if (frames.Count != verb.Frames)
+        {
+            // The verb's frame count is part of the script's contract: a handler that breaks it is at fault, not the script.
+            throw new InvalidOperationException($"the script verb '{verb.Name}' gave {frames.Count} frames of input, not the {verb.Frames} it takes");
+        }
     }
 
     private bool TextShown(string expected)
@@ -279,7 +292,7 @@ public sealed class ScriptRunner : IInputSource
         _steps.Clear();
     }
 
-    private enum TouchOp
+    internal enum TouchOp
     {
         None,
         Down,
@@ -287,5 +300,5 @@ public sealed class ScriptRunner : IInputSource
         Up,
     }
 
-    private readonly record struct FrameInput(TouchOp Touch, Vector2 Position, Key KeyDown = Key.None, Key KeyUp = Key.None);
+    private readonly record struct FrameInput(TouchOp Touch, Vector2 Position, Key KeyDown = Key.None, Key KeyUp = Key.None, PadButton PadDown = PadButton.None, PadButton PadUp = PadButton.None);
 }

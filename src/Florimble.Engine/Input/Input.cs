@@ -40,6 +40,31 @@ public enum Key
     RightShift,
 }
 
+/// <summary>A gamepad's buttons, named as on the common layout (A at the bottom of the four, B on its right).</summary>
+public enum PadButton
+{
+    None,
+    A,
+    B,
+    X,
+    Y,
+    LeftShoulder,
+    RightShoulder,
+    Back,
+    Start,
+    DpadUp,
+    DpadDown,
+    DpadLeft,
+    DpadRight,
+}
+
+/// <summary>A gamepad's stick axes, each from -1 to 1: x to the right, y upward, as the engine's screen.</summary>
+public enum PadAxis
+{
+    LeftX,
+    LeftY,
+}
+
 /// <summary>Where the host's input comes from; sampled once at the start of every frame.</summary>
 public interface IInputSource
 {
@@ -47,15 +72,20 @@ public interface IInputSource
 }
 
 /// <summary>
-/// The input of the current frame: touches with phases, the pointer, keys and the screen size.
-/// The host writes it during sampling; the game only reads it.
+/// The input of the current frame: touches with phases, the pointer, keys, the gamepad's buttons
+/// and sticks, and the screen size. The host writes it during sampling; the game only reads it.
+/// Every connected gamepad counts as one: a button is held while it is held on any of them.
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>
+    /// How far a stick moves before it counts: a stick at rest seldom reads zero, and a worn one
+    /// reads up to about a fifth off centre.
+    /// </summary>
+    public const float PadDeadZone = 0.25f;
+
     private readonly List<Touch> _touches = new(2);
-    private readonly HashSet<Key> _held = new();
-    private readonly HashSet<Key> _down = new();
-    private readonly HashSet<Key> _up = new();
+    private readonly float[] _axes = new float[Enum.GetValues<PadAxis>().Length];
 
     public int ScreenWidth { get; private set; } = 540;
 
@@ -68,20 +98,46 @@ public sealed class InputState
 
     public Touch GetTouch(int index) => _touches[index];
 
-    public bool GetKey(Key key) => _held.Contains(key);
+    internal Switches<Key> Keys { get; } = new();
+
+    internal Switches<PadButton> Buttons { get; } = new();
+
+    public bool GetKey(Key key) => Keys.Held(key);
 
     /// <summary>The key went down in this frame.</summary>
-    public bool GetKeyDown(Key key) => _down.Contains(key);
+    public bool GetKeyDown(Key key) => Keys.Down(key);
 
     /// <summary>The key went up in this frame.</summary>
-    public bool GetKeyUp(Key key) => _up.Contains(key);
+    public bool GetKeyUp(Key key) => Keys.Up(key);
 
-    /// <summary>Clears what lasts one frame only; called by the engine before sampling.</summary>
+    public bool GetButton(PadButton button) => Buttons.Held(button);
+
+    /// <summary>The gamepad button went down in this frame.</summary>
+    public bool GetButtonDown(PadButton button) => Buttons.Down(button);
+
+    /// <summary>The gamepad button went up in this frame.</summary>
+    public bool GetButtonUp(PadButton button) => Buttons.Up(button);
+
+    /// <summary>
+    /// The stick's position on the axis past the dead zone, from -1 to 1: 0 inside the zone, and
+    /// from there rising evenly to 1 at the end of the stick's travel, so a small push is a small value.
+    /// </summary>
+    public float GetAxis(PadAxis axis)
+    {
+        float raw = _axes[(int)axis];
+        float beyond = MathF.Abs(raw) - PadDeadZone;
+        return beyond <= 0f ? 0f : MathF.CopySign(beyond / (1f - PadDeadZone), raw);
+    }
+
+    /// <summary>Escape or the gamepad's B went down in this frame: back, where the screen has a way back.</summary>
+    public bool GetBackDown() => GetKeyDown(Key.Escape) || GetButtonDown(PadButton.B);
+
+    /// <summary>Clears what lasts one frame only; called by the engine before sampling. Held keys, buttons and stick positions stay.</summary>
     internal void BeginFrame()
     {
         _touches.Clear();
-        _down.Clear();
-        _up.Clear();
+        Keys.BeginFrame();
+        Buttons.BeginFrame();
     }
 
     public void SetScreenSize(int width, int height)
@@ -101,21 +157,19 @@ public sealed class InputState
         }
     }
 
-    public void PressKey(Key key)
-    {
-        if (_held.Add(key))
-        {
-            _down.Add(key);
-        }
-    }
+    public void PressKey(Key key) => Keys.Press(key);
 
-    public void ReleaseKey(Key key)
-    {
-        if (_held.Remove(key))
-        {
-            _up.Add(key);
-        }
-    }
+    public void ReleaseKey(Key key) => Keys.Release(key);
+
+    public void PressButton(PadButton button) => Buttons.Press(button);
+
+    public void ReleaseButton(PadButton button) => Buttons.Release(button);
+
+    /// <summary>Where the stick is on the axis, as the device reads it (the dead zone applies when it is read); held until set again.</summary>
+    public void SetAxis(PadAxis axis, float value) => _axes[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+
+    /// <summary>The stick's position as it was set, before the dead zone.</summary>
+    internal float RawAxis(PadAxis axis) => _axes[(int)axis];
 
     public static bool TryParseKey(string name, out Key key)
     {

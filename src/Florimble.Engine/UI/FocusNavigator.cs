@@ -8,19 +8,19 @@ namespace Florimble.Engine.UI;
 /// <summary>
 /// The keyboard's way through the screen's controls: one focus target has the focus; Tab moves it
 /// in reading order (Shift+Tab back), the arrows move it to the nearest target in their direction
-/// (Left and Right go to the focused control first, for a slider), Enter or Space presses it.
+/// (Left and Right go to the focused control first, for a slider), Enter or Space presses it. The
+/// gamepad moves the same focus (see <see cref="PadNavigation"/>).
 /// Only the topmost layer that has targets counts, so an open panel or dialog owns the keyboard as
 /// it owns touches. The first key after the pointer was used only shows where the focus is, so a
 /// key never presses a control that the player has not seen focused.
 /// </summary>
 public sealed class FocusNavigator
 {
-    private static readonly Key[] s_navigationKeys = [Key.Tab, Key.Enter, Key.Space, Key.Left, Key.Right, Key.Up, Key.Down];
-
     private readonly GameEngine _engine;
     private readonly List<FocusCandidate> _candidates = new();
     private readonly Dictionary<int, UIControl> _remembered = new();
     private readonly FocusRing _ring;
+    private readonly PadNavigation _pad = new();
     private UIControl? _focused;
     private int _layer = int.MinValue;
     private bool _ordered;
@@ -45,12 +45,12 @@ public sealed class FocusNavigator
     /// <summary>The focused control, or null when no control can take the focus.</summary>
     public UIControl? Focused => _focused;
 
-    /// <summary>The ring around the focused control is showing: a navigation key was used since the pointer last was.</summary>
+    /// <summary>The ring around the focused control is showing: a navigation key or the gamepad was used since the pointer last was.</summary>
     public bool RingShown { get; private set; }
 
     /// <summary>
-    /// Some control could take the focus in this frame: the navigator then takes Tab, Enter, Space and
-    /// the arrows for itself, and the play leaves the keyboard alone.
+    /// Some control could take the focus in this frame: the navigator then takes Tab, Enter, Space,
+    /// the arrows and the gamepad for itself, and the play leaves them alone.
     /// </summary>
     public bool HasCandidates => _candidates.Count > 0;
 
@@ -77,28 +77,43 @@ public sealed class FocusNavigator
         _lastPointer = input.PointerPosition;
         Collect();
         KeepFocus();
-        if (_focused is not null && NavigationKeyDown(input))
+        FocusMove move = KeyMove(input);
+        FocusMove padMove = _pad.Take(input, _engine.Time.UnscaledDeltaTime, active: _focused is not null);
+        if (_focused is not null && (move != FocusMove.None || padMove != FocusMove.None))
         {
-            Act(input);
+            Act(move != FocusMove.None ? move : padMove);
         }
     }
 
     /// <summary>Puts the ring on the focused control where it is drawn, after this frame's layout and animations.</summary>
     internal void PlaceRing() => _ring.Place(RingShown && _focused is not null && Focusable(_focused) ? _focused : null);
 
-    private static bool NavigationKeyDown(InputState input)
+    private static FocusMove KeyMove(InputState input)
     {
-        foreach (Key key in s_navigationKeys)
+        if (input.GetKeyDown(Key.Tab))
         {
-            if (input.GetKeyDown(key))
-            {
-                return true;
-            }
+            return input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? FocusMove.Previous : FocusMove.Next;
         }
-        return false;
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+        {
+            return FocusMove.Press;
+        }
+        if (input.GetKeyDown(Key.Left))
+        {
+            return FocusMove.Left;
+        }
+        if (input.GetKeyDown(Key.Right))
+        {
+            return FocusMove.Right;
+        }
+        if (input.GetKeyDown(Key.Up))
+        {
+            return FocusMove.Up;
+        }
+        return input.GetKeyDown(Key.Down) ? FocusMove.Down : FocusMove.None;
     }
 
-    private void Act(InputState input)
+    private void Act(FocusMove move)
     {
         if (!RingShown)
         {
@@ -111,26 +126,26 @@ public sealed class FocusNavigator
             return;
         }
         var target = (IFocusTarget)_focused!;
-        if (input.GetKeyDown(Key.Tab))
+        switch (move)
         {
-            bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-            MoveTo(Step(back ? -1 : 1));
-        }
-        else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
-        {
-            target.Submit();
-        }
-        else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right))
-        {
-            int direction = input.GetKeyDown(Key.Left) ? -1 : 1;
-            if (!target.Adjust(direction))
-            {
-                MoveTo(Nearest(new Vector2(direction, 0f)));
-            }
-        }
-        else
-        {
-            MoveTo(Nearest(new Vector2(0f, input.GetKeyDown(Key.Up) ? 1f : -1f)));
+            case FocusMove.Next:
+            case FocusMove.Previous:
+                MoveTo(Step(move == FocusMove.Previous ? -1 : 1));
+                break;
+            case FocusMove.Press:
+                target.Submit();
+                break;
+            case FocusMove.Left:
+            case FocusMove.Right:
+                int direction = move == FocusMove.Left ? -1 : 1;
+                if (!target.Adjust(direction))
+                {
+                    MoveTo(Nearest(new Vector2(direction, 0f)));
+                }
+                break;
+            default:
+                MoveTo(Nearest(new Vector2(0f, move == FocusMove.Up ? 1f : -1f)));
+                break;
         }
     }
 

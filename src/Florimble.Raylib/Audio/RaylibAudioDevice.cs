@@ -10,18 +10,22 @@ namespace Florimble.Raylib.Audio;
 /// Makes the engine's audio sources heard. Each source gets a voice: an alias of its clip's sound
 /// (the clip's samples are loaded once and shared, while each alias plays on its own), or a
 /// music stream from the file for long tracks. The engine keeps every source's state and time;
-/// the device follows it once a frame.
+/// the voices follow it once a step (<see cref="VoiceSet"/>).
 /// </summary>
 internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     /// <summary>Clips longer than this stream from their file rather than sit in memory.</summary>
     private const float StreamAfterSeconds = 10f;
 
+    /// <summary>Each half of a music stream's buffer: about a quarter of a second, which outlasts a stalled frame.</summary>
+    private const int StreamBufferFrames = 12288;
+
     private readonly ResourceLoader _resources;
     private readonly Log _log;
     private readonly Dictionary<string, Sound> _samples = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unplayable = new(StringComparer.Ordinal);
-    private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly VoiceSet _voices;
+    private readonly Lock _streamSizing = new();
     // Music streams being opened on another thread, by source: opening a MOD plays it through once to learn its length (60 ms and more).
     private readonly Dictionary<AudioSource, (AudioClip Clip, Task<Music?> Load)> _opening = new(ReferenceEqualityComparer.Instance);
     private bool _disposed;
@@ -30,38 +34,10 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         _resources = resources;
         _log = log;
+        _voices = new VoiceSet(Open);
     }
 
-    public void Sync(IReadOnlyList<AudioSource> sources)
-    {
-        if (_disposed)
-        {
-            return;
-        }
-        for (int i = 0; i < sources.Count; i++)
-        {
-            AudioSource source = sources[i];
-            if (_voices.TryGetValue(source, out Voice? voice) && !ReferenceEquals(voice.Clip, source.clip))
-            {
-                Drop(source, voice);
-                voice = null;
-            }
-            if (voice is null)
-            {
-                if (!source.IsPlayingForDevice)
-                {
-                    continue;
-                }
-                voice = Open(source);
-                if (voice is null)
-                {
-                    continue;
-                }
-                _voices.Add(source, voice);
-            }
-            Follow(source, voice);
-        }
-    }
+    public void Sync(IReadOnlyList<AudioSource> sources) => _voices.Sync(sources);
 
     public void Release(AudioSource source)
     {
@@ -70,61 +46,10 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             return;
         }
         Abandon(source);
-        if (_voices.TryGetValue(source, out Voice? voice))
-        {
-            Drop(source, voice);
-        }
+        _voices.Release(source);
     }
 
-    private static void Follow(AudioSource source, Voice voice)
-    {
-        if (voice.Volume != source.volume)
-        {
-            voice.Volume = source.volume;
-            if (voice.IsStream)
-            {
-                Rl.SetMusicVolume(voice.Music, voice.Volume);
-            }
-            else
-            {
-                Rl.SetSoundVolume(voice.Sound, voice.Volume);
-            }
-        }
-        if (voice.IsStream)
-        {
-            // The stream reads this flag when it reaches its end.
-            voice.Music.Looping = source.loop;
-        }
-        bool wanted = source.IsPlayingForDevice;
-        bool paused = wanted && source.IsPausedForDevice;
-        if (source.PlayCount != voice.PlayCount)
-        {
-            voice.PlayCount = source.PlayCount;
-            if (wanted)
-            {
-                voice.Start();
-                voice.Playing = true;
-                voice.Paused = false;
-            }
-        }
-        if (!wanted && voice.Playing)
-        {
-            voice.Stop();
-            voice.Playing = false;
-            voice.Paused = false;
-        }
-        else if (voice.Playing && paused != voice.Paused)
-        {
-            voice.Paused = paused;
-            voice.SetPaused(paused);
-        }
-        if (voice.Playing && !voice.Paused)
-        {
-            voice.Tick(source.loop);
-        }
-    }
-
-    private Voice? Open(AudioSource source)
+    private IVoice? Open(AudioSource source)
     {
         AudioClip? clip = source.clip;
         if (clip?.FilePath is not string file)
@@ -150,7 +75,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             }
             _samples.Add(path, samples);
         }
-        return new Voice(clip, Rl.LoadSoundAlias(samples));
+        return new SoundVoice(clip, Rl.LoadSoundAlias(samples));
     }
 
     /// <summary>
@@ -158,7 +83,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// up: null until it is open (the source is asked for again each frame), and for good when it
     /// cannot be. The music starts as soon as it is open.
     /// </summary>
-    private Voice? OpenStream(AudioSource source, AudioClip clip, string path)
+    private MusicVoice? OpenStream(AudioSource source, AudioClip clip, string path)
     {
         if (_opening.TryGetValue(source, out (AudioClip Clip, Task<Music?> Load) opening) && !ReferenceEquals(opening.Clip, clip))
         {
@@ -167,7 +92,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         if (opening.Load is null)
         {
-            opening = (clip, Task.Run(() => File.Exists(path) ? Rl.LoadMusicStream(path) : (Music?)null));
+            opening = (clip, Task.Run(() => LoadStream(path)));
             _opening.Add(source, opening);
         }
         if (!opening.Load.IsCompleted)
@@ -184,7 +109,36 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             Unplayable(path, clip.name);
             return null;
         }
-        return new Voice(clip, music);
+        if (HasExtension(path, ".mod"))
+        {
+            Rl.SetMusicPitch(music, ModulePitch.For(music.Stream.SampleRate));
+        }
+        return new MusicVoice(clip, music);
+    }
+
+    /// <summary>
+    /// Opens a stream whose buffer halves hold <see cref="StreamBufferFrames"/>. The size is one
+    /// setting of the library for every stream opened after it, so streams open one at a time.
+    /// </summary>
+    private Music? LoadStream(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        lock (_streamSizing)
+        {
+            // The library's own size holds one period of the device (75 ms here): a frame that long made the music stutter.
+            Rl.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+            try
+            {
+                return Rl.LoadMusicStream(path);
+            }
+            finally
+            {
+                Rl.SetAudioStreamBufferSizeDefault(0);
+            }
+        }
     }
 
     /// <summary>Waits for a stream still being opened for <paramref name="source"/> and closes it: it is no longer wanted.</summary>
@@ -196,25 +150,15 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
-    private static bool IsLongTrack(string path, float length)
-    {
-        string ext = Path.GetExtension(path);
-        return length > StreamAfterSeconds
-            || ext.Equals(".ogg", StringComparison.OrdinalIgnoreCase) || ext.Equals(".mp3", StringComparison.OrdinalIgnoreCase)
-            || ext.Equals(".xm", StringComparison.OrdinalIgnoreCase) || ext.Equals(".mod", StringComparison.OrdinalIgnoreCase);
-    }
+    private static bool IsLongTrack(string path, float length) =>
+        length > StreamAfterSeconds || HasExtension(path, ".ogg") || HasExtension(path, ".mp3") || HasExtension(path, ".xm") || HasExtension(path, ".mod");
+
+    private static bool HasExtension(string path, string ext) => Path.GetExtension(path).Equals(ext, StringComparison.OrdinalIgnoreCase);
 
     private void Unplayable(string path, string clipName)
     {
         _unplayable.Add(path);
         _log.Warning($"audio: cannot load '{clipName}' from {path}: it plays silent");
-    }
-
-    private void Drop(AudioSource source, Voice voice)
-    {
-        voice.Stop();
-        voice.Unload();
-        _voices.Remove(source);
     }
 
     public void Dispose()
@@ -227,12 +171,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             Abandon(source);
         }
-        foreach (Voice voice in _voices.Values)
-        {
-            voice.Stop();
-            voice.Unload();
-        }
-        _voices.Clear();
+        _voices.Dispose();
         foreach (Sound samples in _samples.Values)
         {
             Rl.UnloadSound(samples);
@@ -241,109 +180,103 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         _disposed = true;
     }
 
-    /// <summary>What plays one source: its sound alias or its music stream, and the state last given to it.</summary>
-    private sealed class Voice
+    /// <summary>An alias of a loaded sound: it shares the samples and plays on its own.</summary>
+    private sealed class SoundVoice : IVoice
     {
-        public Voice(AudioClip clip, Sound sound)
-        {
-            Clip = clip;
-            Sound = sound;
-        }
+        private readonly Sound _sound;
 
-        public Voice(AudioClip clip, Music music)
+        public SoundVoice(AudioClip clip, Sound sound)
         {
             Clip = clip;
-            Music = music;
-            IsStream = true;
+            _sound = sound;
         }
 
         public AudioClip Clip { get; }
 
-        public bool IsStream { get; }
+        public void Start() => Rl.PlaySound(_sound);
 
-        public Sound Sound;
-
-        public Music Music;
-
-        public int PlayCount { get; set; }
-
-        public bool Playing { get; set; }
-
-        public bool Paused { get; set; }
-
-        public float Volume { get; set; } = 1f;
-
-        public void Start()
-        {
-            if (IsStream)
-            {
-                Rl.StopMusicStream(Music);
-                Rl.PlayMusicStream(Music);
-            }
-            else
-            {
-                Rl.PlaySound(Sound);
-            }
-        }
-
-        public void Stop()
-        {
-            if (IsStream)
-            {
-                Rl.StopMusicStream(Music);
-            }
-            else
-            {
-                Rl.StopSound(Sound);
-            }
-        }
+        public void Halt() => Rl.StopSound(_sound);
 
         public void SetPaused(bool paused)
         {
-            if (IsStream)
+            if (paused)
             {
-                if (paused)
-                {
-                    Rl.PauseMusicStream(Music);
-                }
-                else
-                {
-                    Rl.ResumeMusicStream(Music);
-                }
-            }
-            else if (paused)
-            {
-                Rl.PauseSound(Sound);
+                Rl.PauseSound(_sound);
             }
             else
             {
-                Rl.ResumeSound(Sound);
+                Rl.ResumeSound(_sound);
             }
         }
 
-        /// <summary>Feeds a stream its next samples; starts a looped sound again once it has run out.</summary>
-        public void Tick(bool loop)
+        public void SetVolume(float volume) => Rl.SetSoundVolume(_sound, volume);
+
+        // A sound has no loop of its own: Tick starts it again.
+        public void SetLooping(bool loop)
         {
-            if (IsStream)
-            {
-                Rl.UpdateMusicStream(Music);
-            }
-            else if (loop && !Rl.IsSoundPlaying(Sound))
-            {
-                Rl.PlaySound(Sound);
-            }
         }
 
-        public void Unload()
+        public bool Tick(bool loop)
         {
-            if (IsStream)
+            if (Rl.IsSoundPlaying(_sound))
             {
-                Rl.UnloadMusicStream(Music);
+                return true;
+            }
+            if (loop)
+            {
+                Rl.PlaySound(_sound);
+            }
+            return loop;
+        }
+
+        public void Unload() => Rl.UnloadSoundAlias(_sound);
+    }
+
+    /// <summary>A track streamed from its file.</summary>
+    private sealed class MusicVoice : IVoice
+    {
+        private Music _music;
+
+        public MusicVoice(AudioClip clip, Music music)
+        {
+            Clip = clip;
+            _music = music;
+        }
+
+        public AudioClip Clip { get; }
+
+        public void Start()
+        {
+            Rl.StopMusicStream(_music);
+            Rl.PlayMusicStream(_music);
+        }
+
+        public void Halt() => Rl.StopMusicStream(_music);
+
+        public void SetPaused(bool paused)
+        {
+            if (paused)
+            {
+                Rl.PauseMusicStream(_music);
             }
             else
             {
-                Rl.UnloadSoundAlias(Sound);
+                Rl.ResumeMusicStream(_music);
             }
         }
+
+        public void SetVolume(float volume) => Rl.SetMusicVolume(_music, volume);
+
+        // The stream reads this flag when it reaches its end.
+        public void SetLooping(bool loop) => _music.Looping = loop;
+
+        public bool Tick(bool loop)
+        {
+            // The stream loops by itself while its flag is set, and stops by itself at its end otherwise.
+            Rl.UpdateMusicStream(_music);
+            return Rl.IsMusicStreamPlaying(_music);
+        }
+
+        public void Unload() => Rl.UnloadMusicStream(_music);
     }
 }

@@ -43,8 +43,7 @@ internal sealed class PictureSheet : IDisposable
         Rl.SetTextureFilter(Texture, TextureFilter.Trilinear);
         White = made.White;
         Rl.SetShapesTexture(Texture, White);
-        // The built-in font's glyphs touch without a little spacing of their own.
-        Font = new SheetFont(made.Font, 0, made.GlyphsY, made.BuiltInFont ? 1f : 0f);
+        Font = made.Glyphs;
     }
 
     public Texture2D Texture { get; }

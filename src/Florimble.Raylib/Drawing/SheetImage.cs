@@ -14,12 +14,10 @@ namespace Florimble.Raylib.Drawing;
 /// </summary>
 internal sealed unsafe class SheetImage : IDisposable
 {
-    private const int Gap = 8;
-    private const int WhiteSize = 8;
-
     private Image _image;
     private Font _font;
     private int _glyphRows;
+    private bool _builtInFont;
 
     private SheetImage()
     {
@@ -32,12 +30,8 @@ internal sealed unsafe class SheetImage : IDisposable
 
     public bool AtlasLoaded { get; private set; }
 
-    /// <summary>The glyph table (no texture: the glyphs are in the sheet at <see cref="GlyphsY"/>).</summary>
-    public Font Font => _font;
-
-    public bool BuiltInFont { get; private set; }
-
-    public int GlyphsY { get; private set; }
+    /// <summary>The glyphs' places in the sheet, read from the font here rather than on the window's thread (6 ms of it).</summary>
+    public SheetFont Glyphs { get; private set; } = null!;
 
     public Rectangle White { get; private set; }
 
@@ -84,38 +78,42 @@ internal sealed unsafe class SheetImage : IDisposable
             Problems.Add((LogLevel.Warning, fontPath is null
                 ? "text: no TrueType font found through fontconfig (install fonts-dejavu-core): using the built-in font"
                 : $"text: cannot load the font {fontPath}: using the built-in font"));
-            BuiltInFont = true;
+            _builtInFont = true;
             _font = Rl.GetFontDefault();
             glyphs = Rl.LoadImageFromTexture(_font.Texture);
         }
-        Rl.ImageFormat(ref glyphs, PixelFormat.UncompressedR8G8B8A8);
-
-        int atlasWidth = AtlasLoaded ? atlas.Width : 0;
-        GlyphsY = AtlasLoaded ? atlas.Height + Gap : 0;
-        // The sheet takes only the glyph rows in use, down to a height of whole blocks of 16, so
-        // that each of the first mipmap levels is exactly half the one above and samples line up.
-        int rows = ((GlyphsY + _glyphRows + 15) / 16 * 16) - GlyphsY;
-        if (_glyphRows > 0 && rows < glyphs.Height)
+        bool grayAlpha = glyphs.Format == PixelFormat.UncompressedGrayAlpha;
+        if (!grayAlpha)
         {
-            Rl.ImageCrop(ref glyphs, new Rectangle(0, 0, glyphs.Width, rows));
+            Rl.ImageFormat(ref glyphs, PixelFormat.UncompressedR8G8B8A8);
         }
-        int whiteX = glyphs.Width + Gap;
-        int width = Math.Max(atlasWidth, whiteX + WhiteSize);
-        int height = GlyphsY + Math.Max(glyphs.Height, WhiteSize);
-        Image sheet = Mipmaps.Allocate(width, height);
+
+        int lowest = Atlas.Values.Select(r => r.Y + r.Height).DefaultIfEmpty(0).Max();
+        SheetLayout layout = SheetLayout.For(AtlasLoaded ? atlas.Width : 0, AtlasLoaded ? atlas.Height : 0, lowest, glyphs.Width, glyphs.Height, _glyphRows);
+        Image sheet = Mipmaps.Allocate(layout.Width, layout.Height);
         if (AtlasLoaded)
         {
             Rl.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
-            Pixels.Copy(atlas, sheet, 0, 0);
+            Pixels.Copy(atlas, layout.AtlasRows, sheet, 0, 0);
             Rl.UnloadImage(atlas);
         }
-        Pixels.Copy(glyphs, sheet, 0, GlyphsY);
+        if (grayAlpha)
+        {
+            // The font's glyphs come as gray and alpha: widened straight into the sheet, not through the library's float conversion of the whole image.
+            Pixels.CopyGrayAlpha(glyphs, layout.GlyphRows, sheet, 0, layout.GlyphsY);
+        }
+        else
+        {
+            Pixels.Copy(glyphs, layout.GlyphRows, sheet, 0, layout.GlyphsY);
+        }
         Rl.UnloadImage(glyphs);
-        Pixels.FillWhite(sheet, whiteX, GlyphsY, WhiteSize, WhiteSize);
+        Pixels.FillWhite(sheet, layout.WhiteX, layout.WhiteY, SheetLayout.WhiteSize, SheetLayout.WhiteSize);
         Mipmaps.PremultiplyAndFill(sheet);
         _image = sheet;
         // The centre of the white block, away from its filtered edges.
-        White = new Rectangle(whiteX + 2, GlyphsY + 2, WhiteSize - 4, WhiteSize - 4);
+        White = new Rectangle(layout.WhiteX + 2, layout.WhiteY + 2, SheetLayout.WhiteSize - 4, SheetLayout.WhiteSize - 4);
+        // The built-in font's glyphs touch without a little spacing of their own.
+        Glyphs = new SheetFont(_font, 0, layout.GlyphsY, _builtInFont ? 1f : 0f);
         return true;
     }
 
@@ -222,7 +220,7 @@ internal sealed unsafe class SheetImage : IDisposable
             Rl.UnloadImage(_image);
             _image = default;
         }
-        if (!BuiltInFont && _font.Glyphs is not null)
+        if (!_builtInFont && _font.Glyphs is not null)
         {
             Rl.UnloadFontData(_font.Glyphs, _font.GlyphCount);
             Rl.MemFree(_font.Recs);
@@ -230,17 +228,38 @@ internal sealed unsafe class SheetImage : IDisposable
         _font = default;
     }
 
-    /// <summary>Raw copies between RGBA images of the library.</summary>
-    private static class Pixels
+    /// <summary>Raw copies into RGBA images of the library.</summary>
+    internal static class Pixels
     {
-        public static void Copy(Image from, Image to, int x, int y)
+        /// <summary>The first <paramref name="rows"/> rows of an RGBA image into another at (x, y).</summary>
+        public static void Copy(Image from, int rows, Image to, int x, int y)
         {
             int rowBytes = from.Width * 4;
             byte* src = (byte*)from.Data;
             byte* dst = (byte*)to.Data;
-            for (int row = 0; row < from.Height; row++)
+            for (int row = 0; row < rows; row++)
             {
                 Buffer.MemoryCopy(src + ((long)row * rowBytes), dst + ((((long)(y + row) * to.Width) + x) * 4), rowBytes, rowBytes);
+            }
+        }
+
+        /// <summary>The first <paramref name="rows"/> rows of a gray-and-alpha image into an RGBA one at (x, y), gray into red, green and blue.</summary>
+        public static void CopyGrayAlpha(Image from, int rows, Image to, int x, int y)
+        {
+            byte* src = (byte*)from.Data;
+            byte* dst = (byte*)to.Data;
+            for (int row = 0; row < rows; row++)
+            {
+                byte* s = src + ((long)row * from.Width * 2);
+                byte* d = dst + ((((long)(y + row) * to.Width) + x) * 4);
+                for (int i = 0; i < from.Width; i++)
+                {
+                    byte gray = s[2 * i];
+                    d[4 * i] = gray;
+                    d[(4 * i) + 1] = gray;
+                    d[(4 * i) + 2] = gray;
+                    d[(4 * i) + 3] = s[(2 * i) + 1];
+                }
             }
         }
 

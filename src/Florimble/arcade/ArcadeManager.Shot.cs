@@ -200,7 +200,7 @@ public partial class ArcadeManager
             LaunchFall(b, type == RemoveType.UnlinkRemoval, k, list.Count);
             if (effect is not null)
             {
-                Engine.Instantiate(effect, b.Transform.Position);
+                Engine.Instantiate(effect, b.Transform.Position).GetComponent<BurstFade>()?.ShowColour(b.type);
             }
             _grid.Remove(list[k]);
             totalScore += scoreOneBall;

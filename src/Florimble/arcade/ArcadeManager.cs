@@ -51,7 +51,6 @@ public partial class ArcadeManager : PlayController
         AdmobController.s_Instance?.RequestInterstitial();
         AdmobController.s_Instance?.HideBanner();
         FitFrame();
-        Engine.AimOrigin = LauncherOnScreen;
     }
 
     public override Vector3 GetShooterPosition()

@@ -28,7 +28,7 @@ public class UIArcade : Component, IFrameUpdate
 
     public void OnUpdate()
     {
-        if (SceneObject.ActiveInHierarchy && Engine.Input.GetKeyDown(Key.Escape))
+        if (SceneObject.ActiveInHierarchy && UIGamePlay.PauseAsked(Engine.Input))
         {
             ShowPanelMenu();
         }

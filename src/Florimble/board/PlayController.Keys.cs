@@ -5,7 +5,9 @@ using QALIX;
 /// <summary>
 /// Play from the keyboard: Left and Right (or A and D) turn the launcher through the same aim as a
 /// finger, a tap by one degree and a held key slowly at first, then faster; Space or Enter fires as
-/// a release does; Tab or S swaps as the swap button does. Only while a shot can be aimed.
+/// a release does; Tab or S swaps as the swap button does. From a gamepad: the d-pad turns as the
+/// keys do, the left stick as fast as it is pushed; A fires; X or a shoulder button swaps. Only
+/// while a shot can be aimed.
 /// </summary>
 public abstract partial class PlayController
 {
@@ -22,6 +24,9 @@ public abstract partial class PlayController
     internal const float KeyRampStart = 0.25f;
 
     internal const float KeyRampTime = 0.35f;
+
+    /// <summary>Degrees per second with the stick pushed all the way, the held keys' top speed; half way turns half as fast.</summary>
+    internal const float StickSpeed = KeyFastSpeed;
 
     private int _keyTurn;
     private float _keyHeldFor;
@@ -43,24 +48,32 @@ public abstract partial class PlayController
             return;
         }
         InputState input = Engine.Input;
-        int turn = (Held(input, Key.Left, Key.A) ? 1 : 0) - (Held(input, Key.Right, Key.D) ? 1 : 0);
+        int turn = (Held(input, Key.Left, Key.A, PadButton.DpadLeft) ? 1 : 0) - (Held(input, Key.Right, Key.D, PadButton.DpadRight) ? 1 : 0);
+        float push = input.GetAxis(PadAxis.LeftX);
         if (turn != 0)
         {
             TurnTo(_shootingAngle + (turn * TurnStep(turn)));
             KeyAimed();
         }
+        else if (push != 0f)
+        {
+            // Pushed right, the launcher turns right: towards smaller angles.
+            TurnTo(_shootingAngle - (push * StickSpeed * Engine.Time.DeltaTime));
+            KeyAimed();
+        }
         _keyTurn = turn;
-        if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.S))
+        if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.S) || input.GetButtonDown(PadButton.X)
+            || input.GetButtonDown(PadButton.LeftShoulder) || input.GetButtonDown(PadButton.RightShoulder))
         {
             UIGamePlay.Local?.RefreshGame();
         }
-        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter))
+        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter) || input.GetButtonDown(PadButton.A))
         {
             ReleaseShot();
         }
     }
 
-    private static bool Held(InputState input, Key key, Key also) => input.GetKey(key) || input.GetKey(also);
+    private static bool Held(InputState input, Key key, Key also, PadButton button) => input.GetKey(key) || input.GetKey(also) || input.GetButton(button);
 
     private float TurnStep(int turn)
     {

@@ -385,17 +385,9 @@ public abstract partial class PlayController : Component, IFrameUpdate
     }
 
     /// <summary>The launcher on screen, for scripted shots.</summary>
-    protected Vector2? LauncherOnScreen()
+    internal Vector2 LauncherOnScreen()
     {
         Vector3 p = QALIX.UIGamePlay.Local?.posBallShooter?.Position ?? Vector3.Zero;
         return new Vector2(p.X, p.Y);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Engine.AimOrigin == LauncherOnScreen)
-        {
-            Engine.AimOrigin = null;
-        }
     }
 }

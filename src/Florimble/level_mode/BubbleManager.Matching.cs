@@ -40,7 +40,7 @@ public partial class BubbleManager
         {
             Bubble b = _grid.Get(bubbles[i])!;
             LaunchFall(b, type == RemoveType.UnlinkRemoval, i, bubbles.Count);
-            glue?.showEffectDestroyBall(b.Transform.Position + new Vector3(0f, 0f, 10f));
+            glue?.showEffectDestroyBall(b.Transform.Position + new Vector3(0f, 0f, 10f), b.type);
             _grid.Remove(bubbles[i]);
         }
     }

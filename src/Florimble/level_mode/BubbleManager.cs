@@ -61,7 +61,6 @@ public partial class BubbleManager : PlayController
         _grid = SceneObject.GetComponent<BubbleGrid>()!;
         _visited = new bool[G.rows, G.cols];
         cannon!.Position = GetShooterPosition();
-        Engine.AimOrigin = LauncherOnScreen;
         LoadNextLevel();
         ShowEmptyBoardNotice();
         Engine.Time.TargetFrameRate = 300;

@@ -51,11 +51,12 @@ public class MyGameManager : Component
         }
     }
 
-    public void showEffectDestroyBall(Vector3 pos)
+    /// <summary>The destroy effect at pos, in the colour of the bubble that left (the plain one for no colour).</summary>
+    public void showEffectDestroyBall(Vector3 pos, Bubble.Type colour = Bubble.Type.None)
     {
         if (prefabsDestroyBall is not null)
         {
-            Engine.Instantiate(prefabsDestroyBall, pos);
+            Engine.Instantiate(prefabsDestroyBall, pos).GetComponent<BurstFade>()?.ShowColour(colour);
         }
     }
 }

@@ -27,18 +27,25 @@ public static class DesktopEntry
         }
         return "[Desktop Entry]\n"
             + "Type=Application\n"
-            + "Version=1.5\n"
+            + "Version=1.0\n"
             + "Name=Florimble\n"
             + "GenericName=Bubble-shooter puzzle\n"
             + "Comment=Aim, shoot and match three or more bubbles of one colour to clear the board\n"
             + $"Exec={exec}\n"
             + "Icon=florimble\n"
             + "Terminal=false\n"
-            + "Categories=Game;PuzzleGame;\n"
+            + "Categories=Game;LogicGame;\n"
             + "Keywords=bubble;puzzle;shooter;match;\n"
             // The window's class is its title, so the desktop matches the window to this entry.
             + "StartupWMClass=Florimble\n";
     }
+
+    /// <summary>
+    /// Whether <paramref name="word"/> needs an escape in Exec ('"', '`', '$', '\' or '%'). Not every
+    /// launcher undoes them as the rules say: GLib refuses an entry whose program holds "%%", and
+    /// simpler launchers keep the backslashes.
+    /// </summary>
+    public static bool NeedsEscape(string word) => word.AsSpan().IndexOfAny("\"`$\\%") >= 0;
 
     /// <summary>
     /// One word of Exec: in double quotes with '"', '`', '$' and '\' escaped by a backslash, '%'

@@ -33,12 +33,23 @@ public sealed class DesktopInstall
 
     private string IconPath(int size) => Path.Combine(Hicolor, $"{size}x{size}", "apps", "florimble.png");
 
+    /// <summary>
+    /// What the entry starts when the game's own path needs an escape in Exec: a link to the game,
+    /// beside the entry. The rules escape '%' as "%%", but GLib looks the program up as written,
+    /// before it undoes the escape, and refuses the whole entry; simpler launchers keep the
+    /// backslashes that escape '"', '`', '$' and '\'. A link's path needs none of them.
+    /// </summary>
+    private string LinkPath => Path.Combine(Applications, "florimble");
+
     /// <summary>Every file install writes, from the entry to the largest icon.</summary>
     private IEnumerable<string> Targets() => [EntryPath, .. WindowIcon.Files(_iconSource).Select(f => IconPath(f.Size))];
 
     public int Install(IReadOnlyList<string> command, TextWriter stdout, TextWriter stderr)
     {
-        string? text = DesktopEntry.Text(command);
+        string program = command[0];
+        bool linked = DesktopEntry.NeedsEscape(program) && !DesktopEntry.NeedsEscape(LinkPath);
+        // A word that no entry can hold (a control character) refuses the install, link or no link.
+        string? text = DesktopEntry.Text(command) is null ? null : DesktopEntry.Text(linked ? [LinkPath, .. command.Skip(1)] : command);
         if (text is null)
         {
             stderr.WriteLine($"florimble: the game's path {string.Join(' ', command)} has a control character, which a desktop entry cannot hold; move the game to another folder");
@@ -50,8 +61,27 @@ public sealed class DesktopInstall
             stderr.WriteLine($"florimble: no icons in {_iconSource}; the game's assets folder is incomplete");
             return ExitCodes.BadArguments;
         }
+        if (program.Contains('%', StringComparison.Ordinal) && !linked)
+        {
+            stderr.WriteLine($"florimble: warning: the game's path and {Applications} both hold a '%'; desktops built on GLib will not start the entry (move the game to a folder without '%')");
+        }
         try
         {
+            if (linked)
+            {
+                Write(LinkPath, target =>
+                {
+                    File.Delete(target);
+                    File.CreateSymbolicLink(target, program);
+                });
+                stdout.WriteLine("wrote " + LinkPath);
+                stdout.WriteLine($"  a link to {program}, whose path not every desktop reads right in an entry");
+            }
+            else if (IsLink(LinkPath))
+            {
+                // The game moved to a plain path: the entry names it directly now.
+                File.Delete(LinkPath);
+            }
             Write(EntryPath, target => File.WriteAllText(target, text));
             stdout.WriteLine("wrote " + EntryPath);
             foreach ((int size, string source) in icons)
@@ -83,6 +113,12 @@ public sealed class DesktopInstall
                     removed++;
                 }
             }
+            if (IsLink(LinkPath))
+            {
+                File.Delete(LinkPath);
+                stdout.WriteLine("removed " + LinkPath);
+                removed++;
+            }
             // A cache the tools made for our files alone goes with them.
             RemoveLoneCache(Applications, "mimeinfo.cache");
             RemoveLoneCache(Hicolor, "icon-theme.cache");
@@ -113,6 +149,9 @@ public sealed class DesktopInstall
         write(temporary);
         File.Move(temporary, target, overwrite: true);
     }
+
+    /// <summary>Install writes a link there and nothing else, so a file that is not a link is not ours.</summary>
+    private static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
 
     private static void RemoveLoneCache(string folder, string cache)
     {

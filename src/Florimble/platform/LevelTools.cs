@@ -34,14 +34,11 @@ public static class LevelTools
 
     private static string? ReadText(string file, TextWriter stderr)
     {
-        try
+        string? text = FileProblem.ReadText(file, "level file", out string? problem);
+        if (problem is not null)
         {
-            return File.ReadAllText(file);
+            stderr.WriteLine("florimble: " + problem);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            stderr.WriteLine($"florimble: cannot read the level file {file}: {e.Message}");
-            return null;
-        }
+        return text;
     }
 }

@@ -1,12 +1,15 @@
 /// <summary>
 /// The state folder: what a window run leaves behind for the next one (its log, the window's
-/// place). $XDG_STATE_HOME/florimble, else ~/.local/state/florimble. Headless runs never touch it.
+/// place, the record of what was compiled while it started). $XDG_STATE_HOME/florimble, else ~/.local/state/florimble. Headless runs never touch it.
 /// </summary>
 public static class StateFolder
 {
     public const string LogName = "florimble.log";
 
     public const string WindowName = "window.txt";
+
+    /// <summary>The runtime's record of what it compiled while the last window run started.</summary>
+    public const string JitProfileName = "jit.profile";
 
     /// <summary>The folder by the rule; a relative XDG_STATE_HOME is ignored, as the XDG rules say.</summary>
     public static string Path(Func<string, string?> environment, string home)

@@ -93,14 +93,17 @@ public static class ArcadeScene
         manager.stickClip = e.Resources.LoadClip("stick");
     }
 
-    /// <summary>The lose line, drawn faintly across the board so the player sees how far the field may come.</summary>
+    /// <summary>
+    /// The lose line across the board, a glowing red band so the player sees at a glance how far
+    /// the field may come; behind the bubbles, which stay whole when they reach it.
+    /// </summary>
     private static SceneObject EndPointLine(GameEngine e, float r)
     {
         SceneObject o = e.CreateObject("End point");
         o.Position = new Vector3(0f, EndPointY * r, 0f);
         SpriteRenderer sr = o.AddComponent<SpriteRenderer>();
-        sr.sprite = new Sprite("progress_bar", new Vector2(16f * r, 0.18f * r));
-        sr.color = new Color(1f, 0.35f, 0.4f, 0.55f);
+        // The picture is 512x40; stretched to the board's width, its band is about 0.4 of a radius thick.
+        sr.sprite = new Sprite("danger_line", new Vector2(16f * r, 16f * r * 40f / 512f));
         sr.sortingOrder = -5;
         return o;
     }
@@ -125,16 +128,18 @@ public static class ArcadeScene
         shooter.symbolSize = 2.6f * r;
         shooter.borderLeft = Border(e, o, "Border left");
         shooter.borderRight = Border(e, o, "Border right");
+        // Each bubble colour 40 % of the way to white, so the line reads over the dark field (the
+        // deep blue a little bluer, as its tint turns lavender).
         shooter.colorLines =
         [
-            new(Bubble.Type.Color1, Color.FromBytes(255, 120, 116)),
-            new(Bubble.Type.Color2, Color.FromBytes(110, 140, 255)),
-            new(Bubble.Type.Color3, Color.FromBytes(90, 220, 130)),
-            new(Bubble.Type.Color4, Color.FromBytes(255, 246, 120)),
-            new(Bubble.Type.Color5, Color.FromBytes(190, 120, 240)),
-            new(Bubble.Type.Color6, Color.FromBytes(255, 186, 120)),
-            new(Bubble.Type.Color7, Color.FromBytes(140, 245, 255)),
-            new(Bubble.Type.Color8, Color.FromBytes(255, 150, 205)),
+            new(Bubble.Type.Color1, Color.FromBytes(246, 108, 102)),
+            new(Bubble.Type.Color2, Color.FromBytes(105, 125, 255)),
+            new(Bubble.Type.Color3, Color.FromBytes(139, 230, 169)),
+            new(Bubble.Type.Color4, Color.FromBytes(250, 255, 102)),
+            new(Bubble.Type.Color5, Color.FromBytes(175, 138, 253)),
+            new(Bubble.Type.Color6, Color.FromBytes(251, 180, 102)),
+            new(Bubble.Type.Color7, Color.FromBytes(113, 255, 243)),
+            new(Bubble.Type.Color8, Color.FromBytes(231, 151, 199)),
         ];
         return shooter;
     }

@@ -27,7 +27,7 @@ public class PanelSettings : Component, IFrameUpdate
 
     public void OnUpdate()
     {
-        if (Engine.Input.GetKeyDown(Key.Escape))
+        if (Engine.Input.GetBackDown())
         {
             HidePanelSettings();
         }

@@ -82,11 +82,14 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
     public void OnUpdate()
     {
         // An open settings panel takes the back key and closes itself.
-        if (SceneObject.ActiveInHierarchy && Engine.Input.GetKeyDown(Key.Escape) && panelSettings is not { IsOpen: true })
+        if (SceneObject.ActiveInHierarchy && PauseAsked(Engine.Input) && panelSettings is not { IsOpen: true })
         {
             ShowPanelMenu();
         }
     }
+
+    /// <summary>The play's pause: the back key, or the gamepad's B or Start.</summary>
+    internal static bool PauseAsked(InputState input) => input.GetBackDown() || input.GetButtonDown(PadButton.Start);
 
     /// <summary>A player who switches away mid-play comes back to the pause menu instead of a board that went on without them.</summary>
     public void OnApplicationFocus(bool hasFocus)

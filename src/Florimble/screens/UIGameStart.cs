@@ -62,7 +62,7 @@ public class UIGameStart : Component, IFrameUpdate
     public void OnUpdate()
     {
         // An open settings panel takes the back key and closes itself.
-        if (SceneObject.ActiveInHierarchy && Engine.Input.GetKeyDown(Key.Escape) && panelSettings is not { IsOpen: true })
+        if (SceneObject.ActiveInHierarchy && Engine.Input.GetBackDown() && panelSettings is not { IsOpen: true })
         {
             Engine.Log.Info("quit from the start screen");
             Engine.Quit();

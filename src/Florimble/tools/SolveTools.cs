@@ -16,14 +16,9 @@ public static class SolveTools
             stderr.WriteLine("florimble: --tries wants a whole number from 1");
             return ExitCodes.BadArguments;
         }
-        string text;
-        try
+        if (FileProblem.ReadText(file, "level file", out string? problem) is not string text)
         {
-            text = File.ReadAllText(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            stderr.WriteLine($"florimble: cannot read the level file {file}: {e.Message}");
+            stderr.WriteLine("florimble: " + problem);
             return ExitCodes.BadArguments;
         }
         var levels = new List<LevelData>();

@@ -1,8 +1,13 @@
+using System.Diagnostics;
 using System.Text;
+using Florimble.Engine.Services.Desktop;
 
 /// <summary>The desktop entry's command and the install and uninstall commands, in a data folder of their own.</summary>
 public sealed class DesktopEntryTests : IDisposable
 {
+    /// <summary>A folder name with what a shell, the desktop entry rules and GLib each treat specially.</summary>
+    private const string AwkwardFolder = "My 100% \"Games\" 'x' $HOME `id` back\\slash";
+
     private readonly string _folder = Directory.CreateTempSubdirectory("florimble-desktop-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -47,9 +52,11 @@ public sealed class DesktopEntryTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Uninstall_removes_exactly_what_install_wrote(bool otherFilesThere)
+    [InlineData(false, "/opt/My Games/florimble")]
+    [InlineData(true, "/opt/My Games/florimble")]
+    [InlineData(false, "/opt/100%/florimble")]
+    [InlineData(false, "/opt/\"quoted\"/florimble")]
+    public void Uninstall_removes_exactly_what_install_wrote(bool otherFilesThere, string game)
     {
         string data = Path.Combine(_folder, "data");
         string other = Path.Combine(data, "applications", "other.desktop");
@@ -66,14 +73,16 @@ public sealed class DesktopEntryTests : IDisposable
         var install = new DesktopInstall(Env(data), Icons);
         var stdout = new StringWriter();
 
-        Assert.Equal(0, install.Install(["/opt/My Games/florimble"], stdout, TextWriter.Null));
+        Assert.Equal(0, install.Install([game], stdout, TextWriter.Null));
         string[] wrote = Lines(stdout, "wrote ");
-        Assert.Equal(6, wrote.Length);
+        bool linked = game.Contains('%', StringComparison.Ordinal) || game.Contains('"', StringComparison.Ordinal);
+        Assert.Equal(linked ? 7 : 6, wrote.Length);
         Assert.Contains(Path.Combine(data, "applications", "florimble.desktop"), wrote);
         Assert.Contains(Path.Combine(data, "icons", "hicolor", "256x256", "apps", "florimble.png"), wrote);
+        Assert.Equal(linked, wrote.Contains(Path.Combine(data, "applications", "florimble")));
         Assert.All(wrote, f => Assert.True(File.Exists(f), f));
         // Installing twice is installing once.
-        Assert.Equal(0, install.Install(["/opt/My Games/florimble"], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, install.Install([game], TextWriter.Null, TextWriter.Null));
 
         stdout = new StringWriter();
         Assert.Equal(0, install.Uninstall(stdout, TextWriter.Null));
@@ -83,6 +92,76 @@ public sealed class DesktopEntryTests : IDisposable
         stdout = new StringWriter();
         Assert.Equal(0, install.Uninstall(stdout, TextWriter.Null));
         Assert.StartsWith("nothing to remove", stdout.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_game_moved_out_of_an_awkward_folder_is_named_directly_again()
+    {
+        string data = Path.Combine(_folder, "data");
+        var install = new DesktopInstall(Env(data), Icons);
+        string link = Path.Combine(data, "applications", "florimble");
+
+        Assert.Equal(0, install.Install(["/opt/100%/florimble"], TextWriter.Null, TextWriter.Null));
+        Assert.Equal("/opt/100%/florimble", new FileInfo(link).LinkTarget);
+        Assert.Contains($"Exec=\"{link}\"\n", File.ReadAllText(Path.Combine(data, "applications", "florimble.desktop")), StringComparison.Ordinal);
+
+        Assert.Equal(0, install.Install(["/opt/games/florimble"], TextWriter.Null, TextWriter.Null));
+        Assert.False(File.Exists(link));
+        Assert.Contains("Exec=\"/opt/games/florimble\"\n", File.ReadAllText(Path.Combine(data, "applications", "florimble.desktop")), StringComparison.Ordinal);
+    }
+
+    [DesktopToolsTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_installed_entry_validates_and_GLib_starts_it_from_an_awkward_folder(bool asDll)
+    {
+        // GLib refused an entry whose program's path held a '%', escaped as the rules say; Debian 12's
+        // validator refused Version=1.5, and every validator the category PuzzleGame.
+        string folder = Path.Combine(_folder, AwkwardFolder);
+        Directory.CreateDirectory(folder);
+        string started = Path.Combine(_folder, "started.txt");
+        string program = asDll ? Path.Combine(_folder, "runtime") : Path.Combine(folder, "florimble");
+        // Stands in for the game: notes the words it was started with.
+        File.WriteAllText(program, $"#!/bin/sh\nprintf '%s\\n' started \"$@\" > '{started}'\n");
+        File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        string[] command = asDll ? [program, Path.Combine(folder, "florimble.dll")] : [program];
+        string data = Path.Combine(_folder, "data");
+        var stderr = new StringWriter();
+        Assert.True(new DesktopInstall(Env(data), Icons).Install(command, TextWriter.Null, stderr) == 0, stderr.ToString());
+        string entry = Path.Combine(data, "applications", "florimble.desktop");
+
+        (int valid, string said) = Tool("desktop-file-validate", entry);
+        Assert.True(valid == 0 && said.Length == 0, $"desktop-file-validate: exit {valid}: {said}\n{File.ReadAllText(entry)}");
+
+        (int launched, string why) = Tool("gio", "launch", entry);
+        Assert.True(launched == 0, $"gio launch: exit {launched}: {why}\n{File.ReadAllText(entry)}");
+        DateTime giveUp = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!File.Exists(started) || !File.ReadAllText(started).EndsWith('\n'))
+        {
+            Assert.True(DateTime.UtcNow < giveUp, "GLib did not start the program within 30 s");
+            Thread.Sleep(50);
+        }
+        Assert.Equal(["started", .. command.Skip(1)], File.ReadAllText(started).TrimEnd('\n').Split('\n'));
+    }
+
+    /// <summary>Runs a tool to its end; its exit code and both its streams.</summary>
+    private static (int Exit, string Output) Tool(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using Process p = Process.Start(start)!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        string stderr = p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            p.Kill();
+            return (-1, "did not end within 60 s");
+        }
+        return (p.ExitCode, (stdout.Result + stderr).Trim());
     }
 
     private Func<string, string?> Env(string dataHome) => name => name switch
@@ -157,5 +236,17 @@ public sealed class DesktopEntryTests : IDisposable
         Assert.False(quoted, "an unclosed quote");
         words.Add(word.ToString());
         return words;
+    }
+}
+
+/// <summary>A theory that is skipped, with the reason, where the desktop's own tools are not installed.</summary>
+public sealed class DesktopToolsTheoryAttribute : TheoryAttribute
+{
+    public DesktopToolsTheoryAttribute()
+    {
+        string[] missing = [.. new[] { ("desktop-file-validate", "desktop-file-utils"), ("gio", "libglib2.0-bin") }
+            .Where(t => ProgramPath.Find(t.Item1) is null)
+            .Select(t => $"{t.Item1} (package {t.Item2})")];
+        Skip = missing.Length == 0 ? null : "skipped: not installed: " + string.Join(", ", missing);
     }
 }

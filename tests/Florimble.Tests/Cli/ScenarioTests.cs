@@ -163,11 +163,15 @@ public sealed class ScenarioTests : IDisposable
         Assert.Contains("no scene named 'Nowhere' (scenes: GameLevel, MainPlayScene, Arcade)", stderr.ToString(), StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_script_that_does_not_parse_names_its_line_and_exits_2()
+    [Theory]
+    [InlineData("jump 3", "test.script:4: unknown command 'jump'")]
+    [InlineData("pad Z", "test.script:4: unknown gamepad button 'Z' (one of A, B, X, Y, LeftShoulder,")]
+    [InlineData("pad A B", "test.script:4: pad takes one gamepad button name")]
+    [InlineData("shoot up", "test.script:4: shoot takes an angle in degrees, not 'up'")]
+    public void A_script_that_does_not_parse_names_its_line_and_exits_2(string line, string message)
     {
-        (int exit, _, string err) = Run("# a comment\n\nwait 2\njump 3");
+        (int exit, _, string err) = Run("# a comment\n\nwait 2\n" + line);
         Assert.Equal(2, exit);
-        Assert.Contains("test.script:4: unknown command 'jump'", err, StringComparison.Ordinal);
+        Assert.Contains(message, err, StringComparison.Ordinal);
     }
 }

@@ -9,11 +9,13 @@ public sealed class FocusNavigatorTests : IDisposable
 {
     private readonly TestEngine _t = new();
     private readonly Keyboard _keys;
+    private readonly Gamepad _pad;
     private readonly List<string> _pressed = new();
 
     public FocusNavigatorTests()
     {
         _keys = new Keyboard(_t.Engine);
+        _pad = new Gamepad(_t.Engine);
     }
 
     public void Dispose() => _t.Dispose();
@@ -72,6 +74,66 @@ public sealed class FocusNavigatorTests : IDisposable
         Assert.Equal(focused, Focused);
         Assert.Equal(pressed, string.Join(' ', _pressed));
         Assert.True(E.Focus.RingShown);
+    }
+
+    [Theory]
+    [InlineData("A", "A", "")] // the first press only shows where the focus is, as a key does
+    [InlineData("B", "A", "")] // B is a screen's way back, not the focus's
+    [InlineData("A A", "A", "A")]
+    [InlineData("DpadRight DpadRight DpadDown A", "D", "D")]
+    [InlineData("DpadDown DpadDown DpadUp", "A", "")]
+    [InlineData("RightShoulder RightShoulder RightShoulder", "C", "")]
+    [InlineData("LeftShoulder LeftShoulder", "F", "")] // back from the first wraps to the last
+    [InlineData("x=1 x=1 y=-1 A", "D", "D")] // the stick as the d-pad
+    [InlineData("A x=0.6+y=-0.7", "E", "")] // on a slant, along its stronger axis
+    [InlineData("A x=0.45", "A", "")] // a small push is no move
+    public void The_gamepad_moves_the_focus_as_the_keys_do_and_A_presses(string strokes, string focused, string pressed)
+    {
+        SixButtons();
+
+        _pad.Strokes(strokes);
+
+        Assert.Equal(focused, Focused);
+        Assert.Equal(pressed, string.Join(' ', _pressed));
+    }
+
+    [Theory]
+    [InlineData("DpadRight*20", 1)]
+    [InlineData("DpadRight*40", 3)] // held: again after a pause, then steadily
+    [InlineData("DpadRight DpadRight DpadRight", 3)]
+    [InlineData("x=1*40", 3)]
+    [InlineData("x=1*20>x=0.55*20", 3)] // a stick that comes back a little still holds its way
+    [InlineData("x=1*20>x=0.4*20", 1)] // nearer the middle it lets go, and does not push again
+    [InlineData("x=1>x=0.3>x=1", 2)]
+    [InlineData("x=1*20>DpadLeft*20", 0)] // the d-pad over the stick: a new way moves at once
+    public void A_direction_held_on_the_gamepad_moves_once_and_then_repeats_after_a_pause(string strokes, int reached)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            Add("n" + i, 40 + (i * 60), 500, size: 50f);
+        }
+        _t.RunFrames(1);
+        _pad.Strokes("A");
+
+        _pad.Strokes(strokes);
+
+        Assert.Equal("n" + reached, Focused);
+    }
+
+    [Fact]
+    public void A_stick_held_while_the_buttons_appear_moves_nothing_until_let_go()
+    {
+        // Aiming with the stick when the win panel slid in walked the focus along its buttons.
+        _pad.Set(x: 1f);
+        _t.RunFrames(5);
+        SixButtons();
+        _t.RunFrames(60);
+        Assert.Equal("A", Focused);
+        Assert.False(E.Focus.RingShown);
+
+        _pad.Strokes("x=0 x=1 x=1");
+
+        Assert.Equal("B", Focused);
     }
 
     [Fact]

@@ -1,7 +1,9 @@
 using System.Collections;
+using Florimble.Engine.Audio;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Scenes;
+using Florimble.Engine.UI;
 
 public class FrameOrderTests
 {
@@ -133,5 +135,70 @@ public class FrameOrderTests
         o.SetActive(true);
         t.RunFrames(1);
         Assert.Equal(new[] { "late:create", "late:start@2", "late:update@2" }, journal);
+    }
+
+    /// <summary>A focus target whose focus check throws once told to, as a faulty control of the game would.</summary>
+    private sealed class ShakyControl : UIControl, IFocusTarget
+    {
+        public bool Fails { get; set; }
+
+        public bool CanFocus => Fails ? throw new InvalidOperationException("ring fault") : true;
+
+        public void Submit()
+        {
+        }
+
+        public bool Adjust(int direction) => false;
+    }
+
+    /// <summary>Counts the draws (or audio syncs) that got through; throws instead once told to.</summary>
+    private sealed class StepProbe : IFrameRenderer, IAudioDevice
+    {
+        public bool Fails { get; set; }
+
+        public int Done { get; private set; }
+
+        public void Draw(GameEngine engine) => Pass("draw fault");
+
+        public void Sync(IReadOnlyList<AudioSource> sources) => Pass("audio fault");
+
+        public void Release(AudioSource source)
+        {
+        }
+
+        private void Pass(string fault)
+        {
+            if (Fails)
+            {
+                throw new InvalidOperationException(fault);
+            }
+            Done++;
+        }
+    }
+
+    [Theory]
+    [InlineData("ring")]
+    [InlineData("draw")]
+    [InlineData("audio")]
+    public void A_fault_in_the_ring_the_drawing_or_the_audio_costs_the_frame_none_of_the_others(string faulty)
+    {
+        // Guards against the focus ring, the drawing and the audio sharing one guard, where a drawing fault skipped that frame's audio.
+        using var t = new TestEngine();
+        var keys = new Keyboard(t.Engine);
+        ShakyControl control = t.Engine.CreateObject("control").AddComponent(new ShakyControl { raycastTarget = true });
+        StepProbe renderer = new(), device = new();
+        t.Engine.Renderer = renderer;
+        t.Engine.Audio.Device = device;
+        keys.Strokes("Tab");
+        Assert.Same(control, t.Engine.Focus.Focused);
+        control.Fails = faulty == "ring";
+        renderer.Fails = faulty == "draw";
+        device.Fails = faulty == "audio";
+        (int draws, int syncs) = (renderer.Done, device.Done);
+
+        t.RunFrames(1);
+
+        Assert.Equal((renderer.Fails ? draws : draws + 1, device.Fails ? syncs : syncs + 1), (renderer.Done, device.Done));
+        Assert.Contains(t.Messages, m => m.StartsWith($"unhandled exception: System.InvalidOperationException: {faulty} fault", StringComparison.Ordinal));
     }
 }

@@ -88,6 +88,16 @@ public class SteppingTests
             ["read press Enter", "step", "read release Enter, press Enter", "step", "step"],
             "Enter down | Enter down Enter up | Enter held"
         },
+        {
+            "a gamepad button tapped across two frames with no step between is a press and then a release; the stick stays where it was read",
+            ["read button A, stick 0.8", "read let-go A", "step", "step", "step"],
+            "A down stick 0.73 | A up stick 0.73 | stick 0.73"
+        },
+        {
+            "a stick moved in frames that ran no step is where the last read found it, and a button held stays held",
+            ["read stick 0.3, button Start", "read stick -1", "step", "step"],
+            "Start down stick -1.00 | Start held stick -1.00"
+        },
     };
 
     [Theory]
@@ -125,23 +135,36 @@ public class SteppingTests
         }
         foreach (Key key in new[] { Key.Space, Key.Enter })
         {
-            if (state.GetKeyDown(key))
-            {
-                parts.Add(key + " down");
-            }
-            if (state.GetKeyUp(key))
-            {
-                parts.Add(key + " up");
-            }
-            if (state.GetKey(key) && !state.GetKeyDown(key))
-            {
-                parts.Add(key + " held");
-            }
+            Edges(parts, key.ToString(), state.GetKeyDown(key), state.GetKeyUp(key), state.GetKey(key));
+        }
+        foreach (PadButton button in new[] { PadButton.A, PadButton.Start })
+        {
+            Edges(parts, button.ToString(), state.GetButtonDown(button), state.GetButtonUp(button), state.GetButton(button));
+        }
+        if (state.GetAxis(PadAxis.LeftX) != 0f)
+        {
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"stick {state.GetAxis(PadAxis.LeftX):F2}"));
         }
         return parts.Count == 0 ? "-" : string.Join(' ', parts);
     }
 
-    /// <summary>Writes what the case's read says, in its order: touches (finger 0) and key presses and releases.</summary>
+    private static void Edges(List<string> parts, string name, bool down, bool up, bool held)
+    {
+        if (down)
+        {
+            parts.Add(name + " down");
+        }
+        if (up)
+        {
+            parts.Add(name + " up");
+        }
+        if (held && !down)
+        {
+            parts.Add(name + " held");
+        }
+    }
+
+    /// <summary>Writes what the case's read says, in its order: touches (finger 0), key and gamepad button presses and releases, the stick's x.</summary>
     private sealed class ScriptedSource : IInputSource
     {
         public string Next { get; set; } = "";
@@ -160,6 +183,15 @@ public class SteppingTests
                     case "release":
                         InputState.TryParseKey(w[1], out Key up);
                         state.ReleaseKey(up);
+                        break;
+                    case "button":
+                        state.PressButton(Enum.Parse<PadButton>(w[1]));
+                        break;
+                    case "let-go":
+                        state.ReleaseButton(Enum.Parse<PadButton>(w[1]));
+                        break;
+                    case "stick":
+                        state.SetAxis(PadAxis.LeftX, float.Parse(w[1], CultureInfo.InvariantCulture));
                         break;
                     default:
                         var at = new Vector2(float.Parse(w[1], CultureInfo.InvariantCulture), float.Parse(w[2], CultureInfo.InvariantCulture));

@@ -64,8 +64,8 @@ internal sealed class FlowRun : IDisposable
     /// <summary>The stored value of a key, or null when it is absent.</summary>
     public string? Get(string key) => Cli("prefs", "get", key) is (0, string value, _) ? value.Trim() : null;
 
-    /// <summary>Plays a script headless with seed 1; <paramref name="eachFrame"/> looks at the engine after every frame.</summary>
-    public (int Exit, string Log) Play(string script, string? levels = null, Action<GameEngine>? eachFrame = null)
+    /// <summary>Plays a script headless with seed 1; <paramref name="eachFrame"/> looks at the engine after every frame; <paramref name="quits"/>: the game is to quit before the script's end.</summary>
+    public (int Exit, string Log) Play(string script, string? levels = null, Action<GameEngine>? eachFrame = null, bool quits = false)
     {
         string scriptFile = Path.Combine(_folder, "flow.script");
         File.WriteAllText(scriptFile, script);
@@ -87,7 +87,7 @@ internal sealed class FlowRun : IDisposable
             }
         });
         // The back key quits from the start screen with exit 0, which would skip the rest of a script unseen.
-        Assert.False(engine?.QuitRequested ?? false, "the game quit before the script's end:\n" + stderr);
+        Assert.True((engine?.QuitRequested ?? false) == quits, (quits ? "the game did not quit:\n" : "the game quit before the script's end:\n") + stderr);
         return (exit, stderr.ToString());
     }
 

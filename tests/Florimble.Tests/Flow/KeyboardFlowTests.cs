@@ -5,7 +5,7 @@ using QALIX;
 
 namespace Florimble.Tests.Flow;
 
-/// <summary>The game played headless from the keyboard alone, through the real command line and scripts.</summary>
+/// <summary>The game played headless from the keyboard alone (or a gamepad alone), through the real command line and scripts.</summary>
 public sealed class KeyboardFlowTests : IDisposable
 {
     private readonly FlowRun _run = new();
@@ -58,12 +58,15 @@ public sealed class KeyboardFlowTests : IDisposable
     [InlineData(FlowRun.Continue + "key Escape\nkey Down\nkey Down\nkey Enter\nuntil-log 30 Done Load Scene\nexpect-scene MainPlayScene\nwait 2\n", "Restart")]
     // The start screen's menu panel takes the keys and gives them back to the start panel when closed.
     [InlineData("wait 5\nkey Tab\nkey Down\nkey Down\nkey Down\nkey Right\nkey Right\nkey Enter\nwait 2\nkey Down\nkey Down\nkey Down\nkey Down\nkey Enter\nwait 2\nkey Enter\nwait 2\nexpect-scene GameLevel\n", "Menu")]
-    public void Menus_work_from_the_keyboard(string script, string lastPressed)
+    // The gamepad the same ways: A shows the focus, then presses; the d-pad moves it; Start pauses.
+    [InlineData("wait 5\npad A\npad DpadDown\npad A\nwait 10\npad A\nuntil-log 30 Done Load Scene\nexpect-scene MainPlayScene\n", "Level button")]
+    [InlineData(FlowRun.Continue + "pad Start\npad DpadDown\npad DpadDown\npad A\nuntil-log 30 Done Load Scene\nexpect-scene MainPlayScene\nwait 2\n", "Restart")]
+    public void Menus_work_from_the_keyboard_and_the_gamepad(string script, string lastPressed)
     {
         string? pressed = null;
         (int exit, string log) = _run.Play(script, eachFrame: e =>
         {
-            if (e.Input.GetKeyDown(Key.Enter) && e.Focus.Focused is UIControl f)
+            if ((e.Input.GetKeyDown(Key.Enter) || e.Input.GetButtonDown(PadButton.A)) && e.Focus.Focused is UIControl f)
             {
                 pressed = f.SceneObject.Name;
             }
@@ -71,5 +74,17 @@ public sealed class KeyboardFlowTests : IDisposable
 
         Assert.True(exit == 0, log);
         Assert.Equal(lastPressed, pressed);
+    }
+
+    [Theory]
+    [InlineData("pad B", true)] // where Escape quits, B quits
+    [InlineData("pad Start", false)] // Start only pauses a game
+    [InlineData("key Escape", true)]
+    public void On_the_start_screen_B_quits_as_Escape_does(string back, bool quits)
+    {
+        (int exit, string log) = _run.Play("wait 5\n" + back + "\nwait 5\n", quits: quits);
+
+        Assert.True(exit == 0, log);
+        Assert.Equal(quits ? 1 : 0, FlowRun.Lines(log, "quit from the start screen"));
     }
 }

@@ -77,14 +77,16 @@ public sealed class SettingsFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData("wait 1\n", "start")]
-    [InlineData(FlowRun.Continue + "key Escape\n", "pause")]
-    public void Back_and_the_back_key_close_the_panel_and_return_to_the_screen_it_was_opened_from(string reach, string from)
+    [InlineData("wait 1\n", "start", "key Escape")]
+    [InlineData(FlowRun.Continue + "key Escape\n", "pause", "key Escape")]
+    [InlineData("wait 1\n", "start", "pad B")]
+    [InlineData(FlowRun.Continue + "pad Start\n", "pause", "pad B")]
+    public void Back_and_the_back_key_close_the_panel_and_return_to_the_screen_it_was_opened_from(string reach, string from, string back)
     {
         _run.Store(1);
         string under = from == "start" ? "expect-text Continue\npress button_levels\n" : "expect-text Paused\npress HidePanelMenu\n";
         var open = new List<bool>();
-        (int exit, string log) = _run.Play(reach + Open + "press HidePanelSettings\nwait 1\n" + Open + "key Escape\nwait 1\n" + under, FlowRun.Levels(FlowRun.Won), e =>
+        (int exit, string log) = _run.Play(reach + Open + "press HidePanelSettings\nwait 1\n" + Open + back + "\nwait 1\n" + under, FlowRun.Levels(FlowRun.Won), e =>
         {
             bool now = Panel(e)?.IsOpen ?? false;
             if (open.Count == 0 || open[^1] != now)
