@@ -18,11 +18,14 @@ internal sealed class HeldJournal
 
     private string Journal => _store + "-journal";
 
-    /// <summary>Null when no journal lies beside <paramref name="path"/>.</summary>
+    /// <summary>Null when no journal lies beside <paramref name="path"/>, or one of zero bytes.</summary>
     public static HeldJournal? Take(string path)
     {
         string journal = path + "-journal";
-        if (!File.Exists(journal))
+        var info = new FileInfo(journal);
+        // SQLite neither plays back nor deletes a journal of zero bytes: it holds nothing to keep, and
+        // copying the whole store for it would cost that copy at every open for as long as it lies there.
+        if (!info.Exists || info.Length == 0)
         {
             return null;
         }

@@ -41,6 +41,13 @@ public interface IPreferenceStore : IDisposable
 
     string GetString(string key, string defaultValue = "");
 
+    /// <summary>
+    /// The kind stored under <paramref name="key"/> when it is not <paramref name="expected"/>, the first
+    /// time this is asked for that key; null when the key is absent, holds that kind, or was reported
+    /// already. A typed reader warns once with it, then reads its default as the getters do.
+    /// </summary>
+    PreferenceKind? WrongKindOnce(string key, PreferenceKind expected);
+
     void SetInt(string key, int value);
 
     void SetFloat(string key, float value);

@@ -4,6 +4,7 @@ namespace Florimble.Engine.Storage;
 public class MemoryPreferenceStore : IPreferenceStore
 {
     private readonly SortedDictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _toldWrongKind = new(StringComparer.Ordinal);
 
     protected IDictionary<string, PreferenceValue> Values => _values;
 
@@ -17,6 +18,9 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public string GetString(string key, string defaultValue = "") =>
         _values.TryGetValue(key, out PreferenceValue v) && v.Kind == PreferenceKind.String ? v.Text ?? defaultValue : defaultValue;
+
+    public PreferenceKind? WrongKindOnce(string key, PreferenceKind expected) =>
+        _values.TryGetValue(key, out PreferenceValue v) && v.Kind != expected && _toldWrongKind.Add(key) ? v.Kind : null;
 
     public virtual void SetInt(string key, int value) => _values[key] = PreferenceValue.OfInt(value);
 

@@ -45,29 +45,48 @@ internal sealed class PreferenceDatabase : IDisposable
         _connection = connection;
     }
 
+    /// <summary>This open found the store damaged and started a new one (holding what could be read from the old).</summary>
+    public bool Renewed { get; private set; }
+
     /// <summary>
     /// Opens the store in <paramref name="folder"/> and reads every row into <paramref name="rows"/>.
-    /// A damaged or foreign file is moved aside (with a warning) and a new store is started.
+    /// A damaged or foreign file is moved aside (with a warning) and a new store is started, holding
+    /// the rows of a damaged store of ours that can still be read (progress keys by
+    /// <paramref name="isRisingKey"/>: never the lower of two). Copies left beside the store by a game
+    /// that no longer runs are removed first.
     /// Throws <see cref="IOException"/>, <see cref="UnauthorizedAccessException"/> or
     /// <see cref="SqliteException"/> when the folder or the file cannot be used.
     /// </summary>
-    public static PreferenceDatabase Open(string folder, Log log, List<KeyValuePair<string, PreferenceValue>> rows)
+    public static PreferenceDatabase Open(string folder, Log log, List<KeyValuePair<string, PreferenceValue>> rows, Func<string, bool>? isRisingKey = null)
     {
         string path = Path.Combine(folder, FileName);
+        StoreLitter.Sweep(path, log);
+        Salvage? salvage = null;
+        bool renewed = false;
         // A few rounds: each may find the file gone or replaced by a second game starting at the same time.
         for (int round = 1; ; round++)
         {
             rows.Clear();
+            if (DanglingLink(folder) is string folderLink)
+            {
+                throw new IOException("the data folder is " + folderLink);
+            }
             if (File.Exists(folder))
             {
                 throw new IOException("the data folder is a file");
             }
             Directory.CreateDirectory(folder);
             string? damage = Directory.Exists(path) ? "a folder stands where the store belongs" : null;
+            if (damage is null && DanglingLink(path) is string link)
+            {
+                // No new store at the far end of a link that leads nowhere: someone made the link,
+                // perhaps to a disk that is not mounted yet, and it is theirs to mend.
+                throw new IOException("it is " + link);
+            }
             if (damage is null && !File.Exists(path))
             {
                 MoveOrphanJournalAside(path, log);
-                CreateStore(path);
+                CreateStore(path, salvage?.Rows);
             }
             // Checked before SQLite opens the file: SQLite would delete a journal beside an empty file
             // or try to play a journal back into a file that is not a database, and the journal is evidence.
@@ -97,7 +116,7 @@ internal sealed class PreferenceDatabase : IDisposable
                 if (damage is null)
                 {
                     held?.Discard();
-                    return new PreferenceDatabase(connection);
+                    return new PreferenceDatabase(connection) { Renewed = renewed };
                 }
                 connection.Dispose();
             }
@@ -106,8 +125,31 @@ internal sealed class PreferenceDatabase : IDisposable
                 held?.Discard();
                 throw new IOException("the store is still damaged after a new one was started: " + damage);
             }
+            // Read before the move: when SQLite played a journal back, the file in place is the settled one.
+            salvage = StoreSalvage.Read(path, isRisingKey);
             string movedTo = MoveAside(path, damage, held);
-            log.Warning($"preferences: the store {path} is damaged ({damage}); it was moved to {movedTo} and a new store was started");
+            renewed = true;
+            log.Warning($"preferences: the store {path} is damaged ({damage}); it was moved to {movedTo} and a new store was started{salvage?.Summary}");
+        }
+    }
+
+    /// <summary>"a link to TARGET, which does not exist" when <paramref name="path"/> is a symbolic link that leads nowhere, else null.</summary>
+    private static string? DanglingLink(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget is not string target)
+        {
+            return null;
+        }
+        try
+        {
+            return info.ResolveLinkTarget(returnFinalTarget: true) is FileSystemInfo final && Path.Exists(final.FullName)
+                ? null
+                : $"a link to {target}, which does not exist";
+        }
+        catch (IOException)
+        {
+            return $"a link to {target}, which cannot be followed (it leads round in a loop)";
         }
     }
 
@@ -126,24 +168,46 @@ internal sealed class PreferenceDatabase : IDisposable
         using SqliteDataReader reader = select.ExecuteReader();
         while (reader.Read())
         {
-            string key = reader.GetString(0);
-            long kind = reader.GetInt64(1);
-            if (kind == KindInt && !reader.IsDBNull(2))
+            if (TryRow(reader, 0, out KeyValuePair<string, PreferenceValue> row))
             {
-                rows.Add(new(key, new PreferenceValue(PreferenceKind.Int, reader.GetInt64(2), 0, null)));
-            }
-            else if (kind == KindFloat)
-            {
-                // SQLite keeps NaN as NULL, so NULL reads back as NaN.
-                double value = reader.IsDBNull(3) ? double.NaN : reader.GetDouble(3);
-                rows.Add(new(key, new PreferenceValue(PreferenceKind.Float, 0, value, null)));
-            }
-            else if (kind == KindString && !reader.IsDBNull(4))
-            {
-                rows.Add(new(key, PreferenceValue.OfString(reader.GetString(4))));
+                rows.Add(row);
             }
             // Other rows (a kind this version does not know) stay on disk untouched.
         }
+    }
+
+    /// <summary>
+    /// The row whose five columns (key, kind, int_value, real_value, text_value) start at <paramref name="first"/>;
+    /// false for a row of a kind this version does not know, or one that lacks what its kind needs.
+    /// </summary>
+    public static bool TryRow(SqliteDataReader reader, int first, out KeyValuePair<string, PreferenceValue> row)
+    {
+        row = default;
+        if (reader.IsDBNull(first) || reader.IsDBNull(first + 1))
+        {
+            return false;
+        }
+        string key = reader.GetString(first);
+        long kind = reader.GetInt64(first + 1);
+        if (kind == KindInt && !reader.IsDBNull(first + 2))
+        {
+            row = new(key, new PreferenceValue(PreferenceKind.Int, reader.GetInt64(first + 2), 0, null));
+        }
+        else if (kind == KindFloat)
+        {
+            // SQLite keeps NaN as NULL, so NULL reads back as NaN.
+            double value = reader.IsDBNull(first + 3) ? double.NaN : reader.GetDouble(first + 3);
+            row = new(key, new PreferenceValue(PreferenceKind.Float, 0, value, null));
+        }
+        else if (kind == KindString && !reader.IsDBNull(first + 4))
+        {
+            row = new(key, PreferenceValue.OfString(reader.GetString(first + 4)));
+        }
+        else
+        {
+            return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -399,20 +463,30 @@ internal sealed class PreferenceDatabase : IDisposable
         "PRAGMA user_version=" + SchemaVersion.ToString(CultureInfo.InvariantCulture) + "; COMMIT";
 
     /// <summary>
-    /// Builds a new store under a name of its own and moves it into place whole, so no other game
-    /// ever sees a half-made (empty) file where the store belongs.
+    /// Builds a new store (with <paramref name="rows"/>) under a name of its own and moves it into place
+    /// whole, so no other game ever sees a half-made (empty) file where the store belongs.
     /// </summary>
-    private static void CreateStore(string path)
+    private static void CreateStore(string path, IReadOnlyList<KeyValuePair<string, PreferenceValue>>? rows)
     {
         string temp = path + ".new-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         // A leftover of this process id is our own unfinished work, not a user's file.
         File.Delete(temp);
         File.Delete(temp + "-journal");
-        using (SqliteConnection connection = Connect(temp, SqliteOpenMode.ReadWriteCreate))
+        using (var created = new PreferenceDatabase(Connect(temp, SqliteOpenMode.ReadWriteCreate)))
         {
+            SqliteConnection connection = created._connection;
             connection.Open();
             Execute(connection, "PRAGMA busy_timeout=5000; PRAGMA journal_mode=DELETE; PRAGMA synchronous=EXTRA");
             Execute(connection, StartSchema);
+            if (rows is { Count: > 0 })
+            {
+                Execute(connection, "BEGIN IMMEDIATE");
+                foreach (KeyValuePair<string, PreferenceValue> row in rows)
+                {
+                    created.Put(row.Key, row.Value);
+                }
+                Execute(connection, "COMMIT");
+            }
         }
         try
         {

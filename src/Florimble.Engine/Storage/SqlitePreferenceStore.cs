@@ -61,7 +61,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
         var store = new SqlitePreferenceStore(folder, log, isRisingKey);
         try
         {
-            store._database = PreferenceDatabase.Open(folder, log, store._rows);
+            store._database = PreferenceDatabase.Open(folder, log, store._rows, isRisingKey);
             store.TakeRows();
         }
         catch (Exception e) when (IsDiskFailure(e))
@@ -177,11 +177,12 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
     {
         if (_database is null)
         {
-            _database = PreferenceDatabase.Open(_folder, _log, _rows);
+            _database = PreferenceDatabase.Open(_folder, _log, _rows, _isRisingKey);
             _reload = true;
-            if (_rows.Count == 0)
+            if (_rows.Count == 0 || _database.Renewed)
             {
-                // A store that is new (or was started anew) gets everything we hold, not only the latest changes.
+                // A store that is new (or was started anew, with what could be read from the damaged one)
+                // gets everything we hold, not only the latest changes.
                 QueueEverything();
             }
         }
@@ -254,8 +255,7 @@ public sealed class SqlitePreferenceStore : MemoryPreferenceStore
 
     private void QueueEverything()
     {
-        _deleteAllQueued = true;
-        _queue.Clear();
+        // Queued deletes stay queued: a key removed here must not come back from a salvaged store.
         foreach (KeyValuePair<string, PreferenceValue> entry in Values)
         {
             _queue[entry.Key] = new Change(false, entry.Value);

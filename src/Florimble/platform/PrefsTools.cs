@@ -83,11 +83,15 @@ public static class PrefsTools
         // An explicit set means that value: the rule that keeps progress from falling is the game's, not this tool's.
         using IPreferenceStore store = SqlitePreferenceStore.Open(dataDir, log);
         int code = action(store);
-        store.Commit();
+        // Closing commits, waiting a few seconds for a game that holds the store just then, as a person
+        // would; a frame's commit gives up after a moment and would report a change as lost that a
+        // moment later was saved.
+        store.Dispose();
         // A write that could not reach the disk is a failure of the command, not a note.
         if (write && store.HasUnsavedChanges)
         {
-            stderr.WriteLine($"florimble: the change could not be saved in {dataDir}");
+            string why = store.SavingFails ? "" : ": another program kept the store locked";
+            stderr.WriteLine($"florimble: the change could not be saved in {dataDir}{why}");
             return ExitCodes.BadArguments;
         }
         return code;

@@ -28,15 +28,46 @@ public static class DataGame
 
     public static void setI_PlayPref(string key, int value) => Store.SetInt(key, value);
 
-    public static int getI_PlayPref(string key) => Store.GetInt(key, 0);
+    public static int getI_PlayPref(string key)
+    {
+        WarnOnWrongKind(key, PreferenceKind.Int, "0");
+        return Store.GetInt(key, 0);
+    }
 
     public static void setF_PlayPref(string key, float value) => Store.SetFloat(key, value);
 
-    public static float getF_PlayPref(string key) => Store.GetFloat(key, 0f);
+    public static float getF_PlayPref(string key)
+    {
+        WarnOnWrongKind(key, PreferenceKind.Float, "0");
+        return Store.GetFloat(key, 0f);
+    }
 
     public static void setS_PlayPref(string key, string value) => Store.SetString(key, value);
 
-    public static string getS_PlayPref(string key) => Store.GetString(key, "");
+    public static string getS_PlayPref(string key)
+    {
+        WarnOnWrongKind(key, PreferenceKind.String, "\"\"");
+        return Store.GetString(key, "");
+    }
+
+    /// <summary>
+    /// A key that holds another kind of value than its reader expects (set by hand, say) reads as the
+    /// reader's default; the first such read of each key says so, naming what was found and what was expected.
+    /// </summary>
+    internal static void WarnOnWrongKind(string key, PreferenceKind expected, string defaultValue)
+    {
+        if (Store.WrongKindOnce(key, expected) is PreferenceKind found)
+        {
+            GameEngine.Current.Log.Warning($"preferences: {key} holds {KindName(found)} where {KindName(expected)} is expected; it reads as the default, {defaultValue}");
+        }
+    }
+
+    private static string KindName(PreferenceKind kind) => kind switch
+    {
+        PreferenceKind.Int => "an integer",
+        PreferenceKind.Float => "a float",
+        _ => "a string",
+    };
 
     /// <summary>The key of a level's state: "level" and the 0-based index in plain decimal.</summary>
     public static string KeyOfLevel(int level) => keyLevel + level.ToString(CultureInfo.InvariantCulture);

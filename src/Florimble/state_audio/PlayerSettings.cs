@@ -1,3 +1,4 @@
+using System.Globalization;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Storage;
 
@@ -32,12 +33,19 @@ public static class PlayerSettings
     /// <summary>What the two screen sounds and every effect play at.</summary>
     public static float SoundVolume => Effective(DataGame.getI_PlayPref(DataGame.sound), SoundSlider);
 
-    public static bool Symbols => Store.GetInt(SymbolsKey, -1) switch
+    public static bool Symbols
     {
-        0 => false,
-        1 => true,
-        _ => DefaultSymbols,
-    };
+        get
+        {
+            DataGame.WarnOnWrongKind(SymbolsKey, PreferenceKind.Int, DefaultSymbols ? "1" : "0");
+            return Store.GetInt(SymbolsKey, -1) switch
+            {
+                0 => false,
+                1 => true,
+                _ => DefaultSymbols,
+            };
+        }
+    }
 
     public static void SetMusicSlider(float value) => Store.SetFloat(MusicVolumeKey, ValidOrDefault(value));
 
@@ -48,7 +56,11 @@ public static class PlayerSettings
     /// <summary>A switch counts as on for any positive stored value, as the switches always have (the source's volume is clamped).</summary>
     public static float Effective(int storedSwitch, float slider) => Math.Clamp(storedSwitch, 0, 1) * ValidOrDefault(slider);
 
-    private static float Slider(string key) => ValidOrDefault(Store.GetFloat(key, DefaultVolume));
+    private static float Slider(string key)
+    {
+        DataGame.WarnOnWrongKind(key, PreferenceKind.Float, DefaultVolume.ToString(CultureInfo.InvariantCulture));
+        return ValidOrDefault(Store.GetFloat(key, DefaultVolume));
+    }
 
     private static float ValidOrDefault(float v) => v is >= 0f and <= 1f ? v : DefaultVolume;
 }

@@ -69,6 +69,47 @@ public sealed class CommandTests : IDisposable
         Assert.Contains(notAFolder, err, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// Guards against prefs set beside a running game giving up on the store after a frame's moment
+    /// and exiting 2 "could not be saved" although the value reached the store a moment later.
+    /// </summary>
+    [Theory]
+    [InlineData(300, 0)] // the game commits and lets go: the command waits, stores and says so
+    [InlineData(-1, 2)] // the store stays locked for longer than a person would wait: nothing is stored, and it says so
+    public async Task Prefs_set_waits_a_few_seconds_for_a_store_another_game_holds_and_exits_with_what_happened(int releaseAfterMs, int expectedExit)
+    {
+        string dir = Path.Combine(_folder, "data");
+        Assert.Equal(0, Cli("prefs", "set", "levelmax", "3", "--data-dir", dir).Exit);
+        // Another connection: SQLite locks it out exactly as it does another process.
+        using var game = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, "preferences.db")};Pooling=False");
+        game.Open();
+        using Microsoft.Data.Sqlite.SqliteCommand hold = game.CreateCommand();
+        hold.CommandText = "BEGIN IMMEDIATE; UPDATE prefs SET int_value = 4 WHERE key = 'levelmax'";
+        hold.ExecuteNonQuery();
+        Task release = releaseAfterMs < 0 ? Task.CompletedTask : Task.Run(async () =>
+        {
+            await Task.Delay(releaseAfterMs);
+            hold.CommandText = "COMMIT";
+            hold.ExecuteNonQuery();
+        });
+
+        (int exit, _, string err) = Cli("prefs", "set", "name", "Flora", "--string", "--data-dir", dir);
+        await release;
+        if (releaseAfterMs < 0)
+        {
+            hold.CommandText = "ROLLBACK";
+            hold.ExecuteNonQuery();
+        }
+
+        Assert.True(exit == expectedExit, err);
+        (int found, string name, _) = Cli("prefs", "get", "name", "--data-dir", dir);
+        Assert.Equal(expectedExit == 0 ? (0, "Flora\n") : (1, ""), (found, name));
+        if (expectedExit != 0)
+        {
+            Assert.Contains($"the change could not be saved in {dir}: another program kept the store locked", err, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void The_executable_runs_headless_on_the_start_scene_and_answers_version()
     {

@@ -60,4 +60,44 @@ public class DataGameTests
         Assert.Equal((false, 0, 0, 0), (Utils.gamerun, Utils.levelSelect, Utils.countInterstitial, Utils.countRateGame));
         Assert.Equal(8, DataGame.getI_PlayPref(DataGame.levelmax));
     }
+
+    /// <summary>
+    /// Guards against a value stored as the wrong type (prefs set volume.music 0.5 --string) being
+    /// read as the default without a word, or warned about on every read.
+    /// </summary>
+    [Theory]
+    [InlineData("volume.music", "0.5", 1f, "a string where a float is expected; it reads as the default, 1")]
+    [InlineData("symbols", 1f, false, "a float where an integer is expected; it reads as the default, 0")]
+    [InlineData("levelmax", "7", 0, "a string where an integer is expected; it reads as the default, 0")]
+    [InlineData("level3", 2f, 0, "a float where an integer is expected; it reads as the default, 0")]
+    [InlineData("volume.sound", 0.5f, 0.5f, null)]
+    public void A_stored_value_of_the_wrong_type_is_warned_about_once_and_reads_as_the_default(string key, object stored, object reads, string? warning)
+    {
+        var store = new MemoryPreferenceStore();
+        if (stored is string text)
+        {
+            store.SetString(key, text);
+        }
+        else
+        {
+            store.SetFloat(key, (float)stored);
+        }
+        using var t = new TestEngine(preferences: store);
+        Func<object> read = key switch
+        {
+            "volume.music" => () => PlayerSettings.MusicSlider,
+            "volume.sound" => () => PlayerSettings.SoundSlider,
+            "symbols" => () => PlayerSettings.Symbols,
+            "levelmax" => () => DataGame.getI_PlayPref(DataGame.levelmax),
+            _ => () => DataGame.GetStateLevel(3),
+        };
+
+        object first = read();
+        object second = read();
+
+        Assert.Equal(first, second);
+        Assert.Equal(reads, first);
+        string[] warnings = [.. t.LogLines.Lines.Where(l => l.Level == Florimble.Engine.Logging.LogLevel.Warning).Select(l => l.Message)];
+        Assert.Equal(warning is null ? [] : [$"preferences: {key} holds {warning}"], warnings);
+    }
 }

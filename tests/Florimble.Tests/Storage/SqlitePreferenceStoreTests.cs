@@ -166,6 +166,35 @@ public sealed class SqlitePreferenceStoreTests
         Assert.EndsWith("); playing on with the values in memory", warning.Message);
     }
 
+    /// <summary>Guards against a link that leads nowhere, in place of the store or of its folder, being reported as "unable to open database file".</summary>
+    [Theory]
+    [InlineData("the store")]
+    [InlineData("the data folder")]
+    public void A_link_that_leads_nowhere_is_named_as_one_and_nothing_is_made_at_its_far_end(string linked)
+    {
+        using var folder = new StoreFolder();
+        string target = Path.Combine(folder.Folder, "unmounted", "elsewhere");
+        string dataFolder = Path.Combine(folder.Folder, "data");
+        bool store = linked == "the store";
+        if (store)
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        File.CreateSymbolicLink(store ? Path.Combine(dataFolder, "preferences.db") : dataFolder, target);
+
+        using (IPreferenceStore prefs = SqlitePreferenceStore.Open(dataFolder, folder.Log))
+        {
+            prefs.SetInt("levelmax", 3);
+            prefs.Commit();
+            Assert.Equal(3, prefs.GetInt("levelmax"));
+        }
+
+        string link = store ? "it is" : "the data folder is";
+        Assert.Contains($" ({link} a link to {target}, which does not exist); playing on with the values in memory", folder.Lines.Lines[0].Message);
+        Assert.Equal(LogLevel.Warning, folder.Lines.Lines[0].Level);
+        Assert.False(Path.Exists(target));
+    }
+
     [Fact]
     public void Changes_made_while_the_folder_is_unusable_are_saved_once_it_can_be_made()
     {

@@ -16,6 +16,9 @@ public enum DamageOutcome
 
     /// <summary>Flipped bytes SQLite may or may not notice: moved aside when noticed, else kept.</summary>
     Either,
+
+    /// <summary>One damaged page of the table: moved aside whole, and every row outside that page carried into the new store.</summary>
+    Salvaged,
 }
 
 /// <summary>One way to find the store damaged: <see cref="Make"/> lays it out in an empty data folder.</summary>
@@ -55,6 +58,13 @@ public static class StoreDamage
                 return bytes;
             }));
         }
+        cases.Add(Store("64 bytes overwritten at the start of a table page after the one holding the progress", DamageOutcome.Salvaged, () =>
+        {
+            byte[] bytes = StoreSamples.Good;
+            List<TableLeaf> leaves = StorePages.TableLeaves(bytes);
+            StorePages.Overwrite(bytes, leaves[leaves.Count / 2].Page);
+            return bytes;
+        }));
         var random = new Random(seed);
         for (int i = 0; i < flipsPerPlace; i++)
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 
 namespace Stress;
@@ -57,17 +58,23 @@ public static class StoreDamageCheck
             ? (movedAside || warnings.Count > 0 ? DamageOutcome.MovedAside : DamageOutcome.Kept)
             : damage.Outcome;
         int unnoticed = 0;
-        if (outcome == DamageOutcome.MovedAside)
+        if (outcome is DamageOutcome.MovedAside or DamageOutcome.Salvaged)
         {
             JudgeMovedAside(store, aside, before, journalBefore, warnings, faults);
+            if (outcome == DamageOutcome.Salvaged)
+            {
+                JudgeSalvaged(store, warnings, faults);
+            }
         }
         else
         {
             unnoticed = JudgeKept(store, movedAside, warnings, faults, countChanges: damage.Outcome == DamageOutcome.Either);
         }
+        bool salvaged = warnings.Count == 1 && KeptRows(warnings[0]) > 0;
         string did = outcome switch
         {
-            DamageOutcome.MovedAside => "moved aside",
+            DamageOutcome.MovedAside => salvaged ? "moved aside, rows salvaged" : "moved aside",
+            DamageOutcome.Salvaged => "moved aside, rows salvaged",
             DamageOutcome.RolledBack => "rolled back",
             _ => unnoticed > 0 ? "changed unseen by SQLite" : "kept",
         };
@@ -94,6 +101,54 @@ public static class StoreDamageCheck
         {
             faults.Add($"the new store does not hold what the game saved ({check})");
         }
+        // What was carried over from the damaged store must be what it held: the game never writes the notes.
+        foreach ((string key, string value) in rows ?? [])
+        {
+            if (key.StartsWith("note", StringComparison.Ordinal) && StoreSamples.Values.GetValueOrDefault(key) != value)
+            {
+                faults.Add($"the new store holds {key} with a value the damaged store never had");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Every row off the damaged page is back, each as it was, progress among them; the warning
+    /// counts what was kept and what was lost, and together they make the whole store.
+    /// </summary>
+    private static void JudgeSalvaged(string store, List<string> warnings, List<string> faults)
+    {
+        Dictionary<string, string> rows = StoreSamples.Read(store) ?? new();
+        int back = StoreSamples.Values.Count(kv => rows.TryGetValue(kv.Key, out string? v) && v == kv.Value);
+        if (!rows.TryGetValue("levelmax", out string? levelmax) || levelmax != StoreSamples.Values["levelmax"])
+        {
+            faults.Add($"progress is not back: levelmax {levelmax ?? "absent"}, was {StoreSamples.Values["levelmax"]}");
+        }
+        (int Kept, int Lost)? counts = warnings.Count == 1 ? SalvageCounts(warnings[0]) : null;
+        if (counts is not (int kept, int lost) || kept + lost != StoreSamples.Values.Count || lost == 0 || back < kept)
+        {
+            faults.Add($"wanted the counts of the {StoreSamples.Values.Count} rows and {back} of them back unchanged, got: {string.Join(" | ", warnings)}");
+        }
+    }
+
+    private const string SalvageWords = " with the rows that could still be read from it: ";
+
+    /// <summary>The rows a warning says were kept and lost ("...: 12 kept, 3 lost"), or null when it names no exact counts.</summary>
+    private static (int Kept, int Lost)? SalvageCounts(string warning)
+    {
+        int at = warning.IndexOf(SalvageWords, StringComparison.Ordinal);
+        string[] words = at < 0 ? [] : warning[(at + SalvageWords.Length)..].Split(' ');
+        return words.Length == 4 && words[1] == "kept," && words[3] == "lost"
+            && int.TryParse(words[0], CultureInfo.InvariantCulture, out int kept) && int.TryParse(words[2], CultureInfo.InvariantCulture, out int lost)
+            ? (kept, lost)
+            : null;
+    }
+
+    /// <summary>The rows a warning says were carried from the damaged store into the new one (0 when it says none).</summary>
+    private static int KeptRows(string warning)
+    {
+        int at = warning.IndexOf(SalvageWords, StringComparison.Ordinal);
+        string first = at < 0 ? "" : warning[(at + SalvageWords.Length)..].Split(' ')[0];
+        return int.TryParse(first, CultureInfo.InvariantCulture, out int kept) ? kept : 0;
     }
 
     private static int JudgeKept(string store, bool movedAside, List<string> warnings, List<string> faults, bool countChanges)

@@ -30,13 +30,15 @@ public static class CrashHarness
         public int Journals;
         public int SyscallKills;
         public int Warnings;
+        public int KillCopies;
+        public int LeftCopies;
         public readonly List<string> Faults = new();
 
-        public bool Clean => Lost == 0 && Torn == 0 && Unreadable == 0 && Warnings == 0 && Faults.Count == 0;
+        public bool Clean => Lost == 0 && Torn == 0 && Unreadable == 0 && Warnings == 0 && LeftCopies == 0 && Faults.Count == 0;
 
         public override string ToString() => string.Create(
             CultureInfo.InvariantCulture,
-            $"crash: trials {Trials}, kills {Kills} ({SyscallKills} at a chosen syscall, {Journals} left a journal to play back), acknowledged writes {Acks}, lost values {Lost}, torn frames {Torn}, unreadable stores {Unreadable}, game warnings {Warnings}");
+            $"crash: trials {Trials}, kills {Kills} ({SyscallKills} at a chosen syscall, {Journals} left a journal to play back), acknowledged writes {Acks}, lost values {Lost}, torn frames {Torn}, unreadable stores {Unreadable}, game warnings {Warnings}, copies a kill left beside the store {KillCopies} (still there after the next start {LeftCopies})");
     }
 
     private const string Usage = "usage: Stress crash [--kills N (1000)] [--seed N (1)] [--workers N] [--strace-share PERCENT (40)]";
@@ -151,7 +153,9 @@ public static class CrashHarness
         // The check reads a copy, so the next writer is the one that finds (and plays back) a journal
         // the kill left, and some kills land in the middle of that.
         bool journal = File.Exists(Path.Combine(dir, "preferences.db-journal"));
-        StoreProbe probe = StoreProbe.Read(CopyOf(dir));
+        string copy = CopyOf(dir);
+        int killCopies = StoreProbe.LeftCopiesIn(copy);
+        StoreProbe probe = StoreProbe.Read(copy);
         int held = probe.Int(SaveFrame.SeqKey(0));
         string? whole = held > 0 ? SaveFrame.CheckWhole(probe.Values, 0, held) : null;
         lock (figures)
@@ -160,6 +164,7 @@ public static class CrashHarness
             figures.Kills += killed ? 1 : 0;
             figures.SyscallKills += killed && traced ? 1 : 0;
             figures.Journals += journal ? 1 : 0;
+            figures.KillCopies += killCopies;
             // A game that starts after a crash plays the journal back quietly: any warning means it found damage.
             foreach (string complaint in writer.LogLines().Where(l => !l.Contains(" info ", StringComparison.Ordinal)))
             {
@@ -177,6 +182,12 @@ public static class CrashHarness
             {
                 figures.Lost += held < last ? 1 : 0;
                 figures.Faults.Add($"{dir} {kill}: store holds frame {held}, last acknowledged {last}");
+            }
+            // The next start (the check's open) removes what a killed game left while opening the store.
+            if (probe.LeftCopies > 0)
+            {
+                figures.LeftCopies += probe.LeftCopies;
+                figures.Faults.Add($"{dir} {kill}: {probe.LeftCopies} copies of a killed game were left beside the store");
             }
             if (whole is not null)
             {

@@ -6,7 +6,7 @@ using Microsoft.Data.Sqlite;
 namespace Stress;
 
 /// <summary>What a store on disk holds and whether it is sound, as the next game start would find it.</summary>
-public sealed record StoreProbe(Dictionary<string, PreferenceValue> Values, string Integrity, List<string> Warnings, int DamagedFiles)
+public sealed record StoreProbe(Dictionary<string, PreferenceValue> Values, string Integrity, List<string> Warnings, int DamagedFiles, int LeftCopies)
 {
     /// <summary>Sound: the game opened it without a warning, nothing was moved aside, and SQLite's full check says ok.</summary>
     public bool Readable => Integrity == "ok" && Warnings.Count == 0 && DamagedFiles == 0;
@@ -29,8 +29,13 @@ public sealed record StoreProbe(Dictionary<string, PreferenceValue> Values, stri
         }
         List<string> warnings = [.. lines.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Message)];
         int damaged = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.damaged-*").Length : 0;
-        return new StoreProbe(values, IntegrityCheck(Path.Combine(dir, "preferences.db")), warnings, damaged);
+        return new StoreProbe(values, IntegrityCheck(Path.Combine(dir, "preferences.db")), warnings, damaged, LeftCopiesIn(dir));
     }
+
+    /// <summary>Copies a game makes while it opens the store (".held-PID", ".new-PID") that are still there although their process has gone.</summary>
+    public static int LeftCopiesIn(string dir) => !Directory.Exists(dir) ? 0 : Directory.GetFiles(dir)
+        .Count(static f => StoreLitter.OwnerOf("preferences.db", Path.GetFileName(f)) is int pid
+            && !Directory.Exists("/proc/" + pid.ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>"ok", SQLite's report of what is wrong, or why the file could not be checked.</summary>
     public static string IntegrityCheck(string path)
