@@ -20,7 +20,8 @@ namespace Stress;
 /// (a pause after each frame). After stopping it closes the store, prints "longest commit MS" (the
 /// longest a frame's commit took, which a player would see as a stalled frame), then "closed N" and, with
 /// --stdin, waits for standard input to end before exiting, so a harness can look at the folder
-/// while the process (and its mount namespace) still lives.
+/// while the process (and its mount namespace) still lives. A writer whose parent is gone (a
+/// harness or test host that died) stops as if its frames were done, instead of writing for ever.
 /// </remarks>
 public static class SaveWriter
 {
@@ -52,12 +53,13 @@ public static class SaveWriter
         log.AddSink(new TextLogSink(Console.Error));
         // Console.In reads synchronously even through its async methods, so the wait gets a thread of its own.
         Task<string?>? stop = control ? Task.Run(Console.In.ReadLine) : null;
+        int parent = GetParentProcessId();
         IPreferenceStore store = GameLaunch.OpenStore(dir, log);
         var longest = TimeSpan.Zero;
         int seq = store.HasKey(SaveFrame.SeqKey(writer)) ? store.GetInt(SaveFrame.SeqKey(writer)) : start;
         while (frames == 0 || frame < frames)
         {
-            if (stop is { IsCompleted: true })
+            if (stop is { IsCompleted: true } || GetParentProcessId() != parent)
             {
                 break;
             }
@@ -88,4 +90,7 @@ public static class SaveWriter
         }
         return 0;
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getppid")]
+    private static extern int GetParentProcessId();
 }
