@@ -5,7 +5,6 @@ using BenchmarkDotNet.Configs;
 using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
-using QALIX;
 
 /// <summary>
 /// The arcade descent on a full field: every cell of the 30-row grid that lies above the end point

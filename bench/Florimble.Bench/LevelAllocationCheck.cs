@@ -1,7 +1,6 @@
 using System.Globalization;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Input;
-using QALIX;
 
 /// <summary>
 /// The direct allocation check of level-mode frames, outside the benchmark runner: the bytes the

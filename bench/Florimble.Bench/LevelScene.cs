@@ -6,7 +6,6 @@ using Florimble.Engine.Frames;
 using Florimble.Engine.Input;
 using Florimble.Engine.Logging;
 using Florimble.Engine.Storage;
-using QALIX;
 
 /// <summary>
 /// The level scene on a full board, as the benchmarks play it. The level text holds rows 0..9

@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Logging;
-using QALIX;
 
 /// <summary>
 /// From the press of a level button on the map to the first frame of the level: the button's

@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Storage;
-using QALIX;
 
 /// <summary>
 /// The bot over the whole shipped level set (one try a level, the default seed) against the

@@ -3,6 +3,11 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Hosting;
+using Florimble.Platform;
+using Florimble.Scenes;
+using Florimble.Solver;
+
+namespace Florimble;
 
 internal static class Program
 {

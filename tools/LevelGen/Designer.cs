@@ -1,4 +1,5 @@
 using System.Text;
+using Florimble.Solver;
 
 namespace LevelGen;
 

@@ -1,7 +1,12 @@
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
-using QALIX;
+using Florimble.Play;
+using Florimble.State;
+using Index = Florimble.Board.Index;
+
+namespace Florimble.Arcade;
 
 /// <summary>The arcade shot cycle: touches with the guide line, flight, parking, groups, drops and scoring.</summary>
 public partial class ArcadeManager

@@ -1,9 +1,16 @@
 using System.Globalization;
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Audio;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
-using QALIX;
+using Florimble.Play;
+using Florimble.Screens;
+using Florimble.Services;
+using Florimble.State;
+using Index = Florimble.Board.Index;
+
+namespace Florimble.Arcade;
 
 /// <summary>
 /// The play controller of arcade mode: ten random rows above a random level layout, colours and

@@ -1,5 +1,9 @@
+using Florimble.Board;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Physics;
+using Index = Florimble.Board.Index;
+
+namespace Florimble.Arcade;
 
 /// <summary>
 /// The arcade grid: like the level grid, plus a trigger circle on every bubble placed through

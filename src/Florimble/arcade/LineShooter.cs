@@ -1,7 +1,11 @@
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Physics;
 using Florimble.Engine.Rendering;
+using Florimble.Play;
+
+namespace Florimble.Arcade;
 
 /// <summary>
 /// The aim guide line: from the launcher in the finger's direction, turned back toward the middle

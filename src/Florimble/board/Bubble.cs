@@ -2,6 +2,8 @@ using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 
+namespace Florimble.Board;
+
 /// <summary>
 /// The bubble piece: its colour, and the random colour choices. The memory of the last two
 /// picks is deliberately process-wide, so the "never three in a row" rule spans levels and modes.

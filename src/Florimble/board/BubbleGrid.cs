@@ -1,5 +1,7 @@
 using Florimble.Engine.Objects;
 
+namespace Florimble.Board;
+
 /// <summary>
 /// The level-mode grid: one bubble reference per cell, [row, col]. It has one spare row below
 /// the rows in play; a bubble reaching it has lost the level, so Reset and the colour scan skip

@@ -1,3 +1,5 @@
+namespace Florimble.Board;
+
 /// <summary>
 /// A line reader over a string that splits lines exactly as <see cref="StringReader"/> does
 /// ("\n", "\r" or "\r\n"), searching for terminators in one pass instead of char by char.

@@ -1,5 +1,7 @@
 using Florimble.Engine;
 
+namespace Florimble.Board;
+
 /// <summary>
 /// Board constants shared by both play modes. Only <see cref="radius"/> changes, once, when the
 /// screen shape is known at start-up; every geometry formula reads its current value.

@@ -1,5 +1,7 @@
 using Florimble.Engine.Objects;
 
+namespace Florimble.Board;
+
 /// <summary>The scans both grids make over their cells; a destroyed bubble counts as an empty cell.</summary>
 public static class GridCells
 {

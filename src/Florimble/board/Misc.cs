@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Florimble.Board;
+
 /// <summary>
 /// Hexagonal geometry of the board: odd rows are shifted right by one radius and hold one cell
 /// fewer. All arithmetic stays in single precision so that a cell centre maps back to its cell.

@@ -2,6 +2,8 @@ using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 
+namespace Florimble.Board;
+
 /// <summary>
 /// Base of a process-wide component that is made on first use when no scene holds one.
 /// Once any T has been destroyed the accessor refuses for the rest of the run.

@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Objects;
+using Index = Florimble.Board.Index;
+
+namespace Florimble.LevelMode;
 
 /// <summary>Group removal, drops of what no longer hangs from row 0, and the level's outcome.</summary>
 public partial class BubbleManager

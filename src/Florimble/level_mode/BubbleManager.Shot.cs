@@ -1,6 +1,11 @@
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Objects;
-using QALIX;
+using Florimble.Play;
+using Florimble.State;
+using Index = Florimble.Board.Index;
+
+namespace Florimble.LevelMode;
 
 /// <summary>Aiming and firing from touches, and the frame-locked flight of a shot to its parking cell.</summary>
 public partial class BubbleManager

@@ -1,11 +1,18 @@
 using System.Globalization;
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Audio;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
-using QALIX;
+using Florimble.Play;
+using Florimble.Screens;
+using Florimble.Services;
+using Florimble.State;
+using Index = Florimble.Board.Index;
+
+namespace Florimble.LevelMode;
 
 /// <summary>
 /// The play controller of a numbered level: lays the level out, keeps the shooter and the next

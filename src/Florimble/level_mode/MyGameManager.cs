@@ -1,6 +1,10 @@
 using System.Numerics;
 using Florimble.Engine.Objects;
-using QALIX;
+using Florimble.Screens;
+using Florimble.Services;
+using Florimble.State;
+
+namespace Florimble.LevelMode;
 
 /// <summary>
 /// The level scene's outcome glue: shows the win or lose panel, records progress on a win and

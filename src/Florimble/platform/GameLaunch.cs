@@ -6,7 +6,11 @@ using Florimble.Engine.Logging;
 using Florimble.Engine.Services.Desktop;
 using Florimble.Engine.Storage;
 using Florimble.Raylib;
-using QALIX;
+using Florimble.Scenes;
+using Florimble.Services;
+using Florimble.State;
+
+namespace Florimble.Platform;
 
 /// <summary>What the command line asks of one run of the game.</summary>
 public sealed record LaunchOptions

@@ -1,9 +1,13 @@
 using System.Numerics;
+using Florimble.Arcade;
+using Florimble.Board;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Physics;
 using Florimble.Engine.Rendering;
-using QALIX;
+using Florimble.Screens;
+
+namespace Florimble.Scenes;
 
 /// <summary>
 /// The arcade scene: the persistent objects, the camera over the tall arcade board, the field's

@@ -4,7 +4,10 @@ using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
-using QALIX;
+using Florimble.Screens;
+using Florimble.Services;
+
+namespace Florimble.Scenes;
 
 /// <summary>
 /// The start scene: the persistent objects, a random background, the start panel with its

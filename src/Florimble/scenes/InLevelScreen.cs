@@ -3,7 +3,9 @@ using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
-using QALIX;
+using Florimble.Screens;
+
+namespace Florimble.Scenes;
 
 /// <summary>
 /// The in-level screen of both play scenes: top label, pause and swap buttons, the win, lose and

@@ -1,10 +1,15 @@
 using System.Globalization;
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
-using QALIX;
+using Florimble.LevelMode;
+using Florimble.Screens;
+using Florimble.State;
+
+namespace Florimble.Scenes;
 
 /// <summary>
 /// The level scene as a scene editor would lay it out: the persistent objects, the camera fitted

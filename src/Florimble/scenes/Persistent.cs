@@ -5,7 +5,11 @@ using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
-using QALIX;
+using Florimble.Screens;
+using Florimble.Services;
+using Florimble.State;
+
+namespace Florimble.Scenes;
 
 /// <summary>
 /// The objects every scene brings and only the first keeps: the screen object with the loading

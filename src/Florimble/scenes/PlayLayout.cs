@@ -1,4 +1,8 @@
 using System.Numerics;
+using Florimble.Board;
+using Florimble.Screens;
+
+namespace Florimble.Scenes;
 
 /// <summary>
 /// Where the level board, the launcher and the next bubble sit on a screen of a given size, and

@@ -1,5 +1,7 @@
 using Florimble.Engine.Frames;
 
+namespace Florimble.Scenes;
+
 /// <summary>
 /// The game's scenes, in the order of the scene list: each is built in code, as a scene editor
 /// would have laid it out, by its builder.
@@ -15,7 +17,7 @@ public static class SceneList
     public static void Register(GameEngine engine)
     {
         engine.Scenes.Register(GameLevel, GameLevelScene.Build);
-        engine.Scenes.Register(MainPlayScene, global::MainPlayScene.Build);
+        engine.Scenes.Register(MainPlayScene, Florimble.Scenes.MainPlayScene.Build);
         engine.Scenes.Register(Arcade, ArcadeScene.Build);
     }
 }

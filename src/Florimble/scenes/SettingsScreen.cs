@@ -3,7 +3,9 @@ using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
-using QALIX;
+using Florimble.Screens;
+
+namespace Florimble.Scenes;
 
 /// <summary>The settings panel's controls, the same on the start screen and in play; hidden until opened.</summary>
 public static class SettingsScreen

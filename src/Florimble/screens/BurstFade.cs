@@ -2,6 +2,8 @@ using System.Numerics;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 
+namespace Florimble.Screens;
+
 /// <summary>A burst that swells and fades over its short life.</summary>
 public class BurstFade : Component, IFrameUpdate
 {

@@ -1,8 +1,10 @@
 using System.Globalization;
 using Florimble.Engine.Objects;
 using Florimble.Engine.UI;
+using Florimble.Scenes;
+using Florimble.State;
 
-namespace QALIX;
+namespace Florimble.Screens;
 
 /// <summary>One button of the level map: its number, a colour for its state, a lock when locked.</summary>
 public class LevelMapObject : Component

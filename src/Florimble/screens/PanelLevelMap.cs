@@ -1,11 +1,13 @@
 using System.Collections;
 using System.Globalization;
+using Florimble.Board;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
+using Florimble.State;
 
-namespace QALIX;
+namespace Florimble.Screens;
 
 /// <summary>The level map panel: its grid of buttons, the state colours, the button template and the scroll bar.</summary>
 public class PanelLevelMap : Component

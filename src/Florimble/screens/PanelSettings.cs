@@ -2,8 +2,10 @@ using System.Globalization;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.UI;
+using Florimble.Play;
+using Florimble.State;
 
-namespace QALIX;
+namespace Florimble.Screens;
 
 /// <summary>
 /// The settings panel, over the start screen or the pause menu: the music and effects volume

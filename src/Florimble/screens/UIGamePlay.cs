@@ -1,13 +1,18 @@
 using System.Collections;
 using System.Globalization;
+using Florimble.Arcade;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.Services;
 using Florimble.Engine.UI;
+using Florimble.LevelMode;
+using Florimble.Scenes;
+using Florimble.Services;
+using Florimble.State;
 
-namespace QALIX;
+namespace Florimble.Screens;
 
 /// <summary>
 /// The screen of both play scenes: the top label, the win, lose and pause panels, the Next,

@@ -1,12 +1,17 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
-using QALIX;
+using Florimble.Scenes;
+using Florimble.Services;
+using Florimble.State;
+
+namespace Florimble.Screens;
 
 /// <summary>
 /// The start screen: first-run settings, the level to continue, the music, Continue, the level

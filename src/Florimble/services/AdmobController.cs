@@ -1,4 +1,7 @@
+using Florimble.Board;
 using Florimble.Engine.Services;
+
+namespace Florimble.Services;
 
 /// <summary>
 /// The game's only door to advertising: initialises the service, keeps at most one banner and one

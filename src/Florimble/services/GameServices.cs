@@ -3,6 +3,8 @@ using Florimble.Engine.Frames;
 using Florimble.Engine.Services;
 using Florimble.Engine.Services.Desktop;
 
+namespace Florimble.Services;
+
 /// <summary>
 /// The outside services the game talks to (advertising, consent, review, the platform) and the
 /// settings they were made from. The launch installs the desktop stand-ins; until then (a test

@@ -1,3 +1,5 @@
+namespace Florimble.Services;
+
 /// <summary>
 /// The game's addresses and its door to the platform for them and for sharing: the privacy page
 /// and the store's web details page come from the settings; opening and copying go to the platform service.

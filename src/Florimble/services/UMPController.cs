@@ -2,6 +2,8 @@ using Florimble.Engine.Objects;
 using Florimble.Engine.Services;
 using Florimble.Engine.UI;
 
+namespace Florimble.Services;
+
 /// <summary>
 /// Gathers the player's advertising consent before the first ads are requested, and offers a
 /// privacy button that reopens the privacy options. Placed in a scene with its button; runs once

@@ -1,4 +1,3 @@
-using QALIX;
 
 namespace Florimble.Tests.Arcade;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Florimble.Engine.Objects;
-using QALIX;
 
 namespace Florimble.Tests.Arcade;
 

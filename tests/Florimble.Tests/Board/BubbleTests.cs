@@ -1,5 +1,5 @@
 using Florimble.Engine;
-using static Bubble;
+using static Florimble.Board.Bubble;
 
 namespace Florimble.Tests.Board;
 

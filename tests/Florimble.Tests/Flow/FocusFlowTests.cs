@@ -1,6 +1,5 @@
 using Florimble.Engine.Frames;
 using Florimble.Engine.UI;
-using QALIX;
 
 namespace Florimble.Tests.Flow;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Florimble.Engine.Input;
 using Florimble.Engine.UI;
-using QALIX;
 
 namespace Florimble.Tests.Flow;
 

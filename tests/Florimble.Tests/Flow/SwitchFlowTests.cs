@@ -1,7 +1,6 @@
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.UI;
-using QALIX;
 
 namespace Florimble.Tests.Flow;
 

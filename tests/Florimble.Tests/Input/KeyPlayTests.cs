@@ -2,7 +2,6 @@ using System.Numerics;
 using Florimble.Engine.Rendering;
 using Florimble.Tests.Arcade;
 using Florimble.Tests.LevelMode;
-using QALIX;
 
 namespace Florimble.Tests.Input;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using QALIX;
 
 namespace Florimble.Tests.LevelMode;
 

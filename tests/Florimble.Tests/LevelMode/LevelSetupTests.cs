@@ -2,7 +2,6 @@ using System.Numerics;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
-using QALIX;
 
 namespace Florimble.Tests.LevelMode;
 

@@ -1,5 +1,4 @@
 using Florimble.Engine.Services.Desktop;
-using QALIX;
 
 /// <summary>The review routines of the in-level screen on the review stand-in, with a browser that only records.</summary>
 public sealed class ReviewTests : IDisposable

@@ -1,5 +1,4 @@
 using Florimble.Engine.Storage;
-using QALIX;
 
 public class DataGameTests
 {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.UI;
-using QALIX;
 
 namespace Stress;
 

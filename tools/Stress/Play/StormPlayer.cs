@@ -3,7 +3,6 @@ using Florimble.Engine.Frames;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.UI;
-using QALIX;
 
 namespace Stress;
 

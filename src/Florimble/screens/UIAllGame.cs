@@ -1,3 +1,7 @@
+using Florimble.Board;
+
+namespace Florimble.Screens;
+
 /// <summary>
 /// The persistent screen object: it holds the loading panel and tells the screen's shape.
 /// When it starts it sets the bubble radius from the screen ratio, once for the whole run.

@@ -1,6 +1,8 @@
+using Florimble.Board;
 using Florimble.Engine.Audio;
 using Florimble.Engine.Objects;
-using QALIX;
+
+namespace Florimble.State;
 
 /// <summary>
 /// Plays one-shot sound effects: each sound gets its own scene object, destroyed after the clip's

@@ -1,3 +1,5 @@
+namespace Florimble.Play;
+
 /// <summary>The result of one flight step: whether the bubble stops, where it is, and its direction.</summary>
 public readonly struct ParkingStateInfo
 {

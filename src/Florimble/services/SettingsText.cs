@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text;
 using Tomlyn;
 
+namespace Florimble.Services;
+
 /// <summary>
 /// The settings file as text, and the parts of a settings warning that come from the file: a
 /// warning stays one short line whatever the file holds.

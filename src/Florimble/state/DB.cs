@@ -1,3 +1,5 @@
+namespace Florimble.State;
+
 /// <summary>A debug sink that discards its message; messages that must appear go to the engine's log.</summary>
 public static class DB
 {

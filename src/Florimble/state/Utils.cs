@@ -2,7 +2,7 @@ using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 
-namespace QALIX;
+namespace Florimble.State;
 
 /// <summary>Run-time globals: they start fresh at every launch and are never saved.</summary>
 public class Utils : Component

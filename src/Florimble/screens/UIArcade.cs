@@ -1,8 +1,12 @@
 using System.Globalization;
+using Florimble.Arcade;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.UI;
-using QALIX;
+using Florimble.Scenes;
+using Florimble.State;
+
+namespace Florimble.Screens;
 
 /// <summary>
 /// The arcade screen's own handlers: a menu that pauses the run through the play flag, restart,

@@ -1,5 +1,8 @@
 using System.Globalization;
+using Florimble.Board;
 using Florimble.Engine.Hosting;
+
+namespace Florimble.Solver;
 
 /// <summary>"levels solve": the bot plays every level of a file (or one) a few times and reports.</summary>
 public static class SolveTools

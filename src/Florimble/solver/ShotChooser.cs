@@ -1,5 +1,10 @@
-using Florimble.Engine.Objects;
 using System.Numerics;
+using Florimble.Board;
+using Florimble.Engine.Objects;
+using Florimble.LevelMode;
+using Index = Florimble.Board.Index;
+
+namespace Florimble.Solver;
 
 /// <summary>
 /// The bot's aim, from what a player sees: the board's bubbles and colours, the shooter's and

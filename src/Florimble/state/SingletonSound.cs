@@ -1,7 +1,8 @@
+using Florimble.Board;
 using Florimble.Engine.Audio;
 using Florimble.Engine.Objects;
 
-namespace QALIX;
+namespace Florimble.State;
 
 /// <summary>
 /// Plays the background music and the click and lost sounds, one audio source per clip, and turns

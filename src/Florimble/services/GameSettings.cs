@@ -2,6 +2,8 @@ using Florimble.Engine.Services.Desktop;
 using Tomlyn;
 using Tomlyn.Model;
 
+namespace Florimble.Services;
+
 /// <summary>
 /// The settings file (TOML): ad unit identifiers, the behaviour of the desktop stand-ins and the
 /// two web addresses. Every key is optional. A file that is not TOML, or a value of the wrong kind,

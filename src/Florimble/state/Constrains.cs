@@ -1,4 +1,4 @@
-namespace QALIX;
+namespace Florimble.State;
 
 /// <summary>Fixed limits of the game.</summary>
 public static class Constrains

@@ -1,8 +1,13 @@
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Audio;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
+using Florimble.Screens;
+using Florimble.State;
+
+namespace Florimble.Play;
 
 /// <summary>
 /// What the two play controllers share: the shooter and the next bubble, aiming and firing from
@@ -387,7 +392,7 @@ public abstract partial class PlayController : Component, IFrameUpdate
     /// <summary>The launcher on screen, for scripted shots.</summary>
     protected Vector2? LauncherOnScreen()
     {
-        Vector3 p = QALIX.UIGamePlay.Local?.posBallShooter?.Position ?? Vector3.Zero;
+        Vector3 p = UIGamePlay.Local?.posBallShooter?.Position ?? Vector3.Zero;
         return new Vector2(p.X, p.Y);
     }
 

@@ -4,6 +4,8 @@ using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
 
+namespace Florimble.Screens;
+
 /// <summary>
 /// Small builders for the screens' controls, in screen pixels ((0, 0) bottom-left, y up), so that
 /// every screen has the same look: tinted rounded buttons with a label or an icon, panels, labels.

@@ -1,6 +1,9 @@
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
-using QALIX;
+using Florimble.Screens;
+using Florimble.State;
+
+namespace Florimble.Play;
 
 /// <summary>
 /// Play from the keyboard: Left and Right (or A and D) turn the launcher through the same aim as a

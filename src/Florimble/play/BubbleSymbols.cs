@@ -1,8 +1,12 @@
 using System.Globalization;
+using Florimble.Arcade;
+using Florimble.Board;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
-using QALIX;
+using Florimble.State;
+
+namespace Florimble.Play;
 
 /// <summary>
 /// The colour-blind help: while the "symbols" switch is on, every bubble shows the picture with its

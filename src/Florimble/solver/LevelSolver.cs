@@ -1,9 +1,14 @@
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Storage;
-using QALIX;
+using Florimble.LevelMode;
+using Florimble.Scenes;
+using Florimble.State;
+
+namespace Florimble.Solver;
 
 /// <summary>One try at one level: won or not, and the shots it took.</summary>
 public readonly record struct SolveTry(bool Won, int Shots);

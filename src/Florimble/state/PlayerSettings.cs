@@ -1,7 +1,7 @@
 using Florimble.Engine.Frames;
 using Florimble.Engine.Storage;
 
-namespace QALIX;
+namespace Florimble.State;
 
 /// <summary>
 /// The settings panel's keys: two volume sliders (floats from 0 to 1, default 1) and the

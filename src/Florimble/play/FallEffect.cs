@@ -1,5 +1,8 @@
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Objects;
+
+namespace Florimble.Play;
 
 /// <summary>
 /// Carries a removed bubble away: launched at an angle and speed, pulled down by gravity, and

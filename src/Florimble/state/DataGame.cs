@@ -2,7 +2,7 @@ using System.Globalization;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Storage;
 
-namespace QALIX;
+namespace Florimble.State;
 
 /// <summary>The preference keys of the player's switches and progress, and typed helpers over the store.</summary>
 public static class DataGame
