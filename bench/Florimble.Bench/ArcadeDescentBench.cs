@@ -64,12 +64,12 @@ public class ArcadeDescentBench
         _engine.RunFrame(Dt);
         _manager = _engine.FindObjectOfType<ArcadeManager>()!;
         _grid = _manager._grid!;
-        _step = G.radius * 1.7320508f * 0.02f;
+        _step = _engine.Game.radius * 1.7320508f * 0.02f;
         _manager.speedMoveDown = 1e-6f;
         _manager.ReloadBoundRect();
         _endY = _manager.endPoint!.Position.Y;
         // Below anything the field reaches in a cycle (about five rows): the run goes on, the test stays.
-        _manager.endPoint.Position = new Vector3(0f, _manager.BoundRect.bottom - (100f * G.radius), 0f);
+        _manager.endPoint.Position = new Vector3(0f, _manager.BoundRect.bottom - (100f * _engine.Game.radius), 0f);
         _bubbles = LayField();
 
         _plainEngine = new GameEngine(new EngineSetup { Seed = 1 });
@@ -157,7 +157,7 @@ public class ArcadeDescentBench
                 {
                     break;
                 }
-                if (Misc.IndexToPosition(rect, new Index(row, col), -1f).Y > _endY)
+                if (Misc.IndexToPosition(rect, new Index(row, col), -1f, _engine.Game.radius).Y > _endY)
                 {
                     _grid.Set(row, col, _manager.RandomBubble(row, col));
                     n++;

@@ -45,8 +45,8 @@ internal static class LevelAllocationCheck
         var finger = new HeldFinger(engine) { UseFixedPoint = true, Down = false };
         engine.InputSource = finger;
         float launcherY = UIGamePlay.Local!.posBallShooter!.Position.Y;
-        float wallLeft = manager.BoundRect.left + G.radius;
-        float wallRight = manager.BoundRect.right - G.radius;
+        float wallLeft = manager.BoundRect.left + engine.Game.radius;
+        float wallRight = manager.BoundRect.right - engine.Game.radius;
         for (int shotNumber = 1; shotNumber <= 3; shotNumber++)
         {
             // Just above the launcher, at a screen edge: the aim clamps to its lowest angle and the shot rebounds.

@@ -56,7 +56,7 @@ public class LevelFrameBench
         FlightFrame();
         // The scan tests the shot where this frame's step takes it.
         _probe = _shot.Transform.Position;
-        float d = 2f * G.radius * _flyingManager.collisionEpsilon;
+        float d = 2f * _flying.Game.radius * _flyingManager.collisionEpsilon;
         _limitSquared = d * d;
         // The first frames after the release start the launch sound's object and, 0.2 s later, end it.
         long firstBytes = AllocatedOver(FlightFrame);

@@ -72,7 +72,7 @@ internal static class LevelScene
             int cols = (row & 1) == 0 ? G.cols : G.cols - 1;
             for (int col = 0; col < cols; col++)
             {
-                Vector3 p = Misc.IndexToPosition(manager.BoundRect, new Index(row, col), -1f);
+                Vector3 p = Misc.IndexToPosition(manager.BoundRect, new Index(row, col), -1f, engine.Game.radius);
                 manager.Grid.Set(row, col, manager.GetOneBubbleAtPosition(p, Bubble.CharToType(ColourChar(row, col))));
             }
         }

@@ -124,6 +124,12 @@ public sealed class GameEngine : IDisposable
     /// <summary>The screen point that scripted shots aim from (the launcher); the play scenes set it.</summary>
     public Func<Vector2?>? AimOrigin { get; set; }
 
+    /// <summary>
+    /// The game's own state for this engine: the game puts it here and reaches it through its
+    /// components' engine, so two engines in one process share nothing. The engine never looks inside.
+    /// </summary>
+    public object? GameState { get; set; }
+
     /// <summary>Called after the frame's writes are committed; the host may add its own end-of-frame work.</summary>
     public event Action? FrameEnded;
 

@@ -78,7 +78,7 @@ public partial class ArcadeManager
     /// <summary>One flight step; a wall stops the step at the point where the path meets it.</summary>
     public override ParkingStateInfo IsFinalParkingIndex(float speed, float epsilon, float x, float y, float dx, float dy, bool playSound)
     {
-        float r = G.radius;
+        float r = Game.radius;
         float left = _boundRect.left + r;
         float right = _boundRect.right - r;
         float nx = x + (speed * dx);
@@ -111,7 +111,7 @@ public partial class ArcadeManager
         {
             return new ParkingStateInfo(false, nx, ny, dx, dy);
         }
-        Index cell = Misc.PositionToIndex(_boundRect, new Vector3(nx, ny, 0f));
+        Index cell = Misc.PositionToIndex(_boundRect, new Vector3(nx, ny, 0f), r);
         if (IsEndPoint(ny))
         {
             return new ParkingStateInfo(true, nx, ny, dx, dy);
@@ -126,7 +126,7 @@ public partial class ArcadeManager
 
     public override bool IsCollidingOthers(Vector3 shooterPosition, float epsilon)
     {
-        float d = 2f * G.radius * epsilon;
+        float d = 2f * Game.radius * epsilon;
         for (int row = maxRows - 1; row >= 0; row--)
         {
             for (int col = 0; col < G.cols; col++)
@@ -150,8 +150,9 @@ public partial class ArcadeManager
 
     public override void ParkBubble(Vector3 currentPosition)
     {
-        Index cell = Misc.PositionToIndex(_boundRect, currentPosition);
-        Vector3 c = Misc.IndexToPosition(_boundRect, cell, -1f);
+        float r = Game.radius;
+        Index cell = Misc.PositionToIndex(_boundRect, currentPosition, r);
+        Vector3 c = Misc.IndexToPosition(_boundRect, cell, -1f, r);
         if (IsIndexValid(cell) && _grid!.Get(cell) is not null)
         {
             return;

@@ -82,7 +82,7 @@ public partial class ArcadeManager : PlayController
 
     public void ReloadBoundRect()
     {
-        float r = G.radius;
+        float r = Game.radius;
         float a = (2f * r) + (r * ((G.rows - 3) * 1.7320508f));
         _boundRect = new LBRect(-(r * G.cols * 2f) / 2f, -a / 2f, r * G.cols * 2f, 2f * a);
         if (compressor is not null)
@@ -137,7 +137,7 @@ public partial class ArcadeManager : PlayController
                     {
                         continue;
                     }
-                    Vector3 p = Misc.IndexToPosition(_boundRect, new Index(row, j), -1f);
+                    Vector3 p = Misc.IndexToPosition(_boundRect, new Index(row, j), -1f, Game.radius);
                     _grid.Set(row, j, GetOneBubbleAtPosition(p, Bubble.CharToType(ch)));
                 }
             }
@@ -147,7 +147,7 @@ public partial class ArcadeManager : PlayController
 
     public Bubble RandomBubble(int i, int j)
     {
-        Vector3 position = Misc.IndexToPosition(_boundRect, new Index(i, j), -1f);
+        Vector3 position = Misc.IndexToPosition(_boundRect, new Index(i, j), -1f, Game.radius);
         var colour = (Bubble.Type)Engine.Random.Range(1, GetColorByScore() + 1);
         return GetOneBubbleAtPosition(position, colour);
     }
@@ -197,7 +197,7 @@ public partial class ArcadeManager : PlayController
         {
             return;
         }
-        float step = G.radius * 1.7320508f * 0.02f;
+        float step = Game.radius * 1.7320508f * 0.02f;
         compressor?.Transform.MoveBy(0f, -step, 0f);
         _countLengthMove += step;
         if (_countLengthMove < 0.25f * _boundRect.height)

@@ -46,7 +46,7 @@ public class LineShooter : Component
 
     public void SetBorder(Vector3 start, LBRect rect)
     {
-        float r = G.radius;
+        float r = Engine.Game.radius;
         startPosition = new Vector3(start.X, start.Y, 0f);
         if (borderLeft is not null)
         {

@@ -8,7 +8,7 @@ public static class GridCells
     /// <summary>The distinct colours in rows 0 to <paramref name="rows"/> - 1, in reading order of first appearance.</summary>
     public static List<Bubble.Type> UniqueTypes(Bubble?[,] cells, int rows)
     {
-        var types = new List<Bubble.Type>(Bubble.maxNormalColorType);
+        var types = new List<Bubble.Type>(8);
         for (int row = 0; row < rows; row++)
         {
             for (int col = 0; col < G.cols; col++)

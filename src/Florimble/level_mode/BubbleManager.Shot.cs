@@ -53,7 +53,7 @@ public partial class BubbleManager
 
     public override ParkingStateInfo IsFinalParkingIndex(float speed, float epsilon, float x, float y, float dx, float dy, bool playSound)
     {
-        float r = G.radius;
+        float r = Game.radius;
         float left = _boundRect.left + r;
         float right = _boundRect.right - r;
         float ceiling = _boundRect.top - r;
@@ -85,7 +85,7 @@ public partial class BubbleManager
         {
             return new ParkingStateInfo(false, nx, ny, dx, dy);
         }
-        Index cell = Misc.PositionToIndex(_boundRect, new Vector3(nx, ny, 0f));
+        Index cell = Misc.PositionToIndex(_boundRect, new Vector3(nx, ny, 0f), r);
         if (_compressorLevel + cell.row == G.rows)
         {
             loseCallback();
@@ -117,8 +117,9 @@ public partial class BubbleManager
 
     public override void ParkBubble(Vector3 currentPosition)
     {
-        Index cell = Misc.PositionToIndex(_boundRect, currentPosition);
-        Vector3 c = Misc.IndexToPosition(_boundRect, cell, -1f);
+        float r = Game.radius;
+        Index cell = Misc.PositionToIndex(_boundRect, currentPosition, r);
+        Vector3 c = Misc.IndexToPosition(_boundRect, cell, -1f, r);
         if (IsIndexValid(cell) && _grid.Get(cell) is not null)
         {
             return;
@@ -142,7 +143,7 @@ public partial class BubbleManager
         {
             _newRoot = 0;
             Play(newRootSoloClip);
-            float h = G.radius * 1.7320508f;
+            float h = r * 1.7320508f;
             compressor?.Transform.MoveBy(0f, -h, 0f);
             _compressorLevel++;
             _boundRect.top -= h;

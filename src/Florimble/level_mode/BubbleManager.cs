@@ -138,7 +138,7 @@ public partial class BubbleManager : PlayController
         DestroyBubble(ref _shooter);
         _newRoot = 0;
 
-        float r = G.radius;
+        float r = Game.radius;
         UIAllGame shape = UIAllGame.s_Instance!;
         float bottom = Engine.ScreenToWorldPoint(UIGamePlay.Local!.posBottom!.Position).Y;
         float height = r + (r * (G.rows - 1) * 1.7320508f);
@@ -180,7 +180,7 @@ public partial class BubbleManager : PlayController
                     {
                         continue;
                     }
-                    Vector3 p = Misc.IndexToPosition(_boundRect, new Index(row, col), -1f);
+                    Vector3 p = Misc.IndexToPosition(_boundRect, new Index(row, col), -1f, r);
                     _grid.Set(row, col, GetOneBubbleAtPosition(p, Bubble.CharToType(c)));
                 }
             }

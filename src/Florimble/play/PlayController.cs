@@ -53,6 +53,7 @@ public abstract partial class PlayController : Component, IFrameUpdate
     public bool isLose;
 
     private readonly ColourSprites _marked = new(BubbleSymbols.MarkedName);
+    private GameContext? _game;
 
     protected Bubble? _shooter;
     protected float _shootingAngle = 90f;
@@ -73,6 +74,9 @@ public abstract partial class PlayController : Component, IFrameUpdate
     internal float ShootingAngle => _shootingAngle;
 
     internal LBRect BoundRect => _boundRect;
+
+    /// <summary>This controller's game, kept at hand: a flight step reads the radius for every bubble it tests.</summary>
+    protected GameContext Game => _game ??= Engine.Game;
 
     public abstract void OnUpdate();
 
@@ -211,11 +215,11 @@ public abstract partial class PlayController : Component, IFrameUpdate
         Play(launchClip);
     }
 
-    public Vector3 GetNextPosition() => GetShooterPosition() + new Vector3(0f, -2.5f * G.radius, 0f);
+    public Vector3 GetNextPosition() => GetShooterPosition() + new Vector3(0f, -2.5f * Game.radius, 0f);
 
     public bool IsCloseEnough(Vector3 pos1, Vector3 pos2, float collisionEpsilon)
     {
-        float d = 2f * G.radius * collisionEpsilon;
+        float d = 2f * Game.radius * collisionEpsilon;
         float ex = pos1.X - pos2.X;
         float ey = pos1.Y - pos2.Y;
         return (ex * ex) + (ey * ey) <= d * d;
@@ -236,7 +240,8 @@ public abstract partial class PlayController : Component, IFrameUpdate
                 break;
             }
         }
-        return Misc.IndexToPosition(_boundRect, Misc.PositionToIndex(_boundRect, new Vector3(nx, ny, 0f)), -1f);
+        float r = Game.radius;
+        return Misc.IndexToPosition(_boundRect, Misc.PositionToIndex(_boundRect, new Vector3(nx, ny, 0f), r), -1f, r);
     }
 
     /// <summary>Equal within a millionth of the larger magnitude, or within a tiny absolute floor.</summary>
@@ -248,7 +253,7 @@ public abstract partial class PlayController : Component, IFrameUpdate
         SceneObject made = Engine.Instantiate(ball!, position);
         if (type == Bubble.Type.None)
         {
-            type = Bubble.GetRandomColorFromList(BoardColours());
+            type = Bubble.GetRandomColorFromList(Engine, BoardColours());
         }
         SpriteRenderer? renderer = made.GetComponent<SpriteRenderer>();
         if (renderer is not null)

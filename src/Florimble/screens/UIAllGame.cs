@@ -4,7 +4,7 @@ namespace Florimble.Screens;
 
 /// <summary>
 /// The persistent screen object: it holds the loading panel and tells the screen's shape.
-/// When it starts it sets the bubble radius from the screen ratio, once for the whole run.
+/// When it starts it sets its game's bubble radius from the screen ratio, once for the whole run.
 /// </summary>
 public class UIAllGame : SingletonParent<UIAllGame>
 {
@@ -22,7 +22,7 @@ public class UIAllGame : SingletonParent<UIAllGame>
 
     protected override void OnStart()
     {
-        G.radius = RadiusFor(GetRatio(), ratioDistanceBubble);
+        Engine.Game.radius = RadiusFor(GetRatio(), ratioDistanceBubble);
     }
 
     public static float RatioOf(int width, int height) => (float)width / height;

@@ -86,7 +86,7 @@ internal static class ShotChooser
             {
                 return null;
             }
-            Index cell = Misc.PositionToIndex(m.BoundRect, end);
+            Index cell = Misc.PositionToIndex(m.BoundRect, end, m.Engine.Game.radius);
             return !HexSearch.IsInside(cell, G.rows) || m.Grid.Get(cell) is not null || cell.row + m.CompressorLevel >= G.rows ? null : cell;
         }
         finally

@@ -41,17 +41,17 @@ internal sealed class ArcadeField : IDisposable
 
     public LBRect Rect => M.BoundRect;
 
-    public float R => G.radius;
+    public float R => Engine.Game.radius;
 
     /// <summary>One descent step: a fiftieth of a row pitch.</summary>
-    public float Step => G.radius * 1.7320508f * 0.02f;
+    public float Step => R * 1.7320508f * 0.02f;
 
-    public float Pitch => G.radius * 1.7320508f;
+    public float Pitch => R * 1.7320508f;
 
     /// <summary>No descent step comes however long the test runs.</summary>
     public void FreezeDescent() => M.speedMoveDown = float.MaxValue;
 
-    public Vector3 CellCentre(int row, int col) => Misc.IndexToPosition(Rect, new Index(row, col), -1f);
+    public Vector3 CellCentre(int row, int col) => Misc.IndexToPosition(Rect, new Index(row, col), -1f, R);
 
     /// <summary>Puts a bubble of <paramref name="type"/> at its cell centre through the grid's Set.</summary>
     public Bubble Place(int row, int col, Bubble.Type type)

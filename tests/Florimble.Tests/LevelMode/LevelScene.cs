@@ -40,7 +40,7 @@ internal sealed class LevelScene : IDisposable
 
     public LBRect Rect => M.BoundRect;
 
-    public float R => G.radius;
+    public float R => Engine.Game.radius;
 
     /// <summary>The sound player's list entries, by the name of their sound object ("Audio: " and the clip), with the frame each was first seen in.</summary>
     public List<(long Frame, string Name)> Sounds { get; } = new();
@@ -101,7 +101,7 @@ internal sealed class LevelScene : IDisposable
         return new Flight(shot, start, path);
     }
 
-    public Vector3 CellCentre(int row, int col) => Misc.IndexToPosition(Rect, new Index(row, col), -1f);
+    public Vector3 CellCentre(int row, int col) => Misc.IndexToPosition(Rect, new Index(row, col), -1f, R);
 
     /// <summary>Puts a bubble of <paramref name="type"/> in a cell, as the level set-up would.</summary>
     public Bubble Place(int row, int col, Bubble.Type type)

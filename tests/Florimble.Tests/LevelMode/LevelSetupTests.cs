@@ -18,7 +18,7 @@ public class LevelSetupTests
     {
         using var s = new LevelScene(LevelScene.Level("0-------"), width: width, height: height);
 
-        float r = G.radius;
+        float r = s.R;
         float bottom = s.Engine.ScreenToWorldPoint(UIGamePlay.Local!.posBottom!.Position).Y;
         float expectedHeight = r + (r * 14f * Sqrt3) + (taller ? 5f * r : 0f);
         Assert.Equal(-8f * r, s.Rect.left, 3);
