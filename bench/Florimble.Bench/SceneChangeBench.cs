@@ -61,7 +61,7 @@ public class SceneChangeBench
             }
         }
         bool started = BubbleManager.istance is not null && !BubbleManager.istance.IsDestroyed;
-        bool panelHidden = !UIAllGame.s_Instance!.panelLoading!.SceneObject.ActiveSelf;
+        bool panelHidden = !UIAllGame.s_Instance(_engine)!.panelLoading!.SceneObject.ActiveSelf;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"// press to level: {_frames} frames ({_frames * Dt * 1000f:F1} ms of game time at 60 frames a second); " +
             $"'Done Load Scene' in frame {done - pressed + 1} after the press; scene '{_engine.Scenes.ActiveSceneName}', " +
@@ -92,12 +92,12 @@ public class SceneChangeBench
         e.Scenes.LoadNow(SceneList.GameLevel);
         e.RunFrame(Dt);
         e.FindObjectOfType<UIGameStart>()!.button_levels();
-        int levels = Levels.Instance!.Count;
+        int levels = Levels.Instance(e)!.Count;
         List<LevelMapObject> buttons = e.FindObjectsOfType<LevelMapObject>();
         for (int i = 0; i < 1000 && (buttons.Count < levels || levels == 0); i++)
         {
             e.RunFrame(Dt);
-            levels = Levels.Instance!.Count;
+            levels = Levels.Instance(e)!.Count;
             buttons = e.FindObjectsOfType<LevelMapObject>();
         }
         e.RunFrame(Dt);
@@ -109,7 +109,7 @@ public class SceneChangeBench
     {
         GameEngine e = NewEngine(new MemoryLogSink());
         e.Resources.LoadClip("click");
-        Levels.Instance!.Load();
+        Levels.Instance(e)!.Load();
     }
 
     [IterationSetup(Target = nameof(DirectLoad))]

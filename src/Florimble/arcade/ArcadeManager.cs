@@ -55,8 +55,8 @@ public partial class ArcadeManager : PlayController
     {
         Init();
         Engine.Time.TargetFrameRate = 300;
-        AdmobController.s_Instance?.RequestInterstitial();
-        AdmobController.s_Instance?.HideBanner();
+        AdmobController.s_Instance(Engine)?.RequestInterstitial();
+        AdmobController.s_Instance(Engine)?.HideBanner();
         FitFrame();
         Engine.AimOrigin = LauncherOnScreen;
     }
@@ -96,7 +96,7 @@ public partial class ArcadeManager : PlayController
     {
         ReloadBoundRect();
         int n = Engine.Random.Range(1, 100);
-        Levels levels = Levels.Instance!;
+        Levels levels = Levels.Instance(Engine)!;
         levels.current = n;
         LevelData? data = null;
         try
@@ -239,7 +239,7 @@ public partial class ArcadeManager : PlayController
     public void ShowInterstitial()
     {
         Utils.countInterstitial++;
-        AdmobController.s_Instance?.ShowInterstitial(false);
+        AdmobController.s_Instance(Engine)?.ShowInterstitial(false);
     }
 
     /// <summary>

@@ -72,7 +72,7 @@ public partial class BubbleManager : PlayController
         LoadNextLevel();
         ShowEmptyBoardNotice();
         Engine.Time.TargetFrameRate = 300;
-        AdmobController.s_Instance?.ShowBanner();
+        AdmobController.s_Instance(Engine)?.ShowBanner();
         FitFrame();
     }
 
@@ -83,7 +83,7 @@ public partial class BubbleManager : PlayController
         {
             return;
         }
-        int count = Levels.Instance?.Count ?? 0;
+        int count = Levels.Instance(Engine)?.Count ?? 0;
         string number = (Utils.levelSelect + 1).ToString(CultureInfo.InvariantCulture);
         string reason = LevelLoadProblem is not null
             ? "Level " + number + " could not be read:\n" + LevelLoadProblem
@@ -132,14 +132,14 @@ public partial class BubbleManager : PlayController
 
     public void LoadNextLevel()
     {
-        Levels levels = Levels.Instance!;
+        Levels levels = Levels.Instance(Engine)!;
         levels.current++;
         DestroyBubble(ref _next);
         DestroyBubble(ref _shooter);
         _newRoot = 0;
 
         float r = Game.radius;
-        UIAllGame shape = UIAllGame.s_Instance!;
+        UIAllGame shape = UIAllGame.s_Instance(Engine)!;
         float bottom = Engine.ScreenToWorldPoint(UIGamePlay.Local!.posBottom!.Position).Y;
         float height = r + (r * (G.rows - 1) * 1.7320508f);
         if (!shape.isIpad() && !shape.Is16and9())

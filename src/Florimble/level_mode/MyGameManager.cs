@@ -17,7 +17,7 @@ public class MyGameManager : Component
 
     public UIGamePlay? uiGamePlay;
 
-    protected override void OnStart() => AdmobController.s_Instance?.RequestInterstitial();
+    protected override void OnStart() => AdmobController.s_Instance(Engine)?.RequestInterstitial();
 
     public void onWin()
     {
@@ -51,7 +51,7 @@ public class MyGameManager : Component
         Utils.countInterstitial++;
         if (Utils.countInterstitial % 3 == 0)
         {
-            AdmobController.s_Instance?.ShowInterstitial(false);
+            AdmobController.s_Instance(Engine)?.ShowInterstitial(false);
         }
     }
 

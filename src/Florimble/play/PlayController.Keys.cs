@@ -32,7 +32,7 @@ public abstract partial class PlayController
     /// <summary>A shot can be aimed now: the play runs, no shot flies, nothing covers the board and no scene is loading.</summary>
     protected bool KeysMayAim()
     {
-        PanelLoading? loading = UIAllGame.s_Instance?.panelLoading;
+        PanelLoading? loading = UIAllGame.s_Instance(Engine)?.panelLoading;
         return Engine.Time.TimeScale != 0f && !_fired && Utils.gamerun && !isLose && !_shooter.IsAbsent()
             && !Engine.Focus.HasCandidates && !Engine.Scenes.IsLoading && !(loading?.SceneObject.ActiveSelf ?? false);
     }

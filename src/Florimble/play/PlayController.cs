@@ -262,7 +262,7 @@ public abstract partial class PlayController : Component, IFrameUpdate
         }
         Bubble bubble = made.GetComponent<Bubble>()!;
         bubble.type = type;
-        UIAllGame shape = UIAllGame.s_Instance!;
+        UIAllGame shape = UIAllGame.s_Instance(Engine)!;
         made.Transform.LocalScale = Vector3.One * shape.GetRatio() * ratioBubble;
         if (shape.isIpad())
         {
@@ -373,7 +373,7 @@ public abstract partial class PlayController : Component, IFrameUpdate
             return;
         }
         Vector3 scale = frame.LocalScale;
-        UIAllGame shape = UIAllGame.s_Instance!;
+        UIAllGame shape = UIAllGame.s_Instance(Engine)!;
         frame.LocalScale = new Vector3(shape.isIpad() ? 1f : ratioFrame * shape.GetRatio(), scale.Y, scale.Z);
     }
 
@@ -390,7 +390,7 @@ public abstract partial class PlayController : Component, IFrameUpdate
     {
         if (clip is not null)
         {
-            AudioManager.Instance?.Play(clip);
+            AudioManager.Instance(Engine)?.Play(clip);
         }
     }
 

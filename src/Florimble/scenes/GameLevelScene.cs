@@ -41,7 +41,7 @@ public static class GameLevelScene
 
         start.objPanelStart = StartPanel(e, root, start, w, h);
         UMPController consent = e.CreateObject("UMPController").AddComponent<UMPController>();
-        consent.admobController = AdmobController.s_Instance;
+        consent.admobController = AdmobController.s_Instance(e);
         start.panelMenu = MenuPanel(e, root, start, consent, w, h);
         (start.objPanelMap, start.panelLevelMap) = LevelMapPanel(e, root, start, w, h);
         start.panelSettings = SettingsScreen.Build(e, root, w, h);

@@ -57,8 +57,8 @@ public class LevelMapObject : Component
         if (DataGame.GetStateLevel(level) != 0)
         {
             Utils.levelSelect = level;
-            UIAllGame.s_Instance!.panelLoading!.LoadSceneAsync(SceneList.MainPlayScene);
+            UIAllGame.s_Instance(Engine)!.panelLoading!.LoadSceneAsync(SceneList.MainPlayScene);
         }
-        SingletonSound.instance?.playSoundClick();
+        SingletonSound.instance(Engine)?.playSoundClick();
     }
 }

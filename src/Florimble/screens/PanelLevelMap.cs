@@ -33,7 +33,7 @@ public class PanelLevelMap : Component
     private IEnumerator watingScrollbar()
     {
         yield return Wait.EndOfFrame;
-        float a = (Levels.Instance?.Count ?? 0) / 5f;
+        float a = (Levels.Instance(Engine)?.Count ?? 0) / 5f;
         float b = DataGame.getI_PlayPref(DataGame.levelmax) / 5f;
         float v = b / a;
         if (scrollbar is not null)

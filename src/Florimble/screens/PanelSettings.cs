@@ -22,7 +22,7 @@ public class PanelSettings : Component, IFrameUpdate
     public Image? imgSymbols;
     public Text? txtSymbols;
 
-    private static SingletonSound? Sound => SingletonSound.instance;
+    private SingletonSound? Sound => SingletonSound.instance(Engine);
 
     /// <summary>Open: it takes the back key from the screen beneath.</summary>
     public bool IsOpen => SceneObject.ActiveInHierarchy && !SceneObject.IsDestroying;

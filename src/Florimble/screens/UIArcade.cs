@@ -20,13 +20,13 @@ public class UIArcade : Component, IFrameUpdate
     public Text? txtScoreLose;
     public Text? txtScore;
 
-    private static PanelLoading Loading => UIAllGame.s_Instance!.panelLoading!;
+    private PanelLoading Loading => UIAllGame.s_Instance(Engine)!.panelLoading!;
 
     protected override void OnStart()
     {
         SetTextScore(0);
-        SingletonSound.instance?.stopMusicGameLevel();
-        SingletonSound.instance?.playMusicGameLevel(0);
+        SingletonSound.instance(Engine)?.stopMusicGameLevel();
+        SingletonSound.instance(Engine)?.playMusicGameLevel(0);
         Engine.Time.TimeScale = 1f;
     }
 
@@ -53,39 +53,39 @@ public class UIArcade : Component, IFrameUpdate
         {
             txtScoreLose.text = "Score " + (manager?.totalScore ?? 0).ToString(CultureInfo.InvariantCulture);
         }
-        SingletonSound.instance?.playSoundLose();
-        SingletonSound.instance?.stopMusicGameLevel();
+        SingletonSound.instance(Engine)?.playSoundLose();
+        SingletonSound.instance(Engine)?.stopMusicGameLevel();
     }
 
     public void button_restart()
     {
-        SingletonSound.instance?.playSoundClick();
+        SingletonSound.instance(Engine)?.playSoundClick();
         Engine.Scenes.LoadSceneAsync(Engine.Scenes.ActiveSceneIndex);
         Loading.LoadSceneAsync(SceneList.Arcade);
     }
 
     public void button_menu()
     {
-        SingletonSound.instance?.playSoundClick();
+        SingletonSound.instance(Engine)?.playSoundClick();
         Loading.LoadSceneAsync(SceneList.GameLevel);
     }
 
     public void RefreshGame()
     {
-        SingletonSound.instance?.playSoundClick();
+        SingletonSound.instance(Engine)?.playSoundClick();
         manager?.ChangeBubble();
     }
 
     public void ShowPanelMenu()
     {
-        SingletonSound.instance?.playSoundClick();
+        SingletonSound.instance(Engine)?.playSoundClick();
         panelMenu?.SceneObject.SetActive(true);
         Utils.gamerun = false;
     }
 
     public void HidePanelMenu()
     {
-        SingletonSound.instance?.playSoundClick();
+        SingletonSound.instance(Engine)?.playSoundClick();
         panelMenu?.SceneObject.SetActive(false);
         Utils.gamerun = true;
     }

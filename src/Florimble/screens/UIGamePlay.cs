@@ -53,9 +53,9 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
         Florimble.Engine.ProcessStatics.Register(static () => Local = null);
     }
 
-    private static PanelLoading Loading => UIAllGame.s_Instance!.panelLoading!;
+    private PanelLoading Loading => UIAllGame.s_Instance(Engine)!.panelLoading!;
 
-    private static SingletonSound? Sound => SingletonSound.instance;
+    private SingletonSound? Sound => SingletonSound.instance(Engine);
 
     protected override void OnCreate()
     {
@@ -76,7 +76,7 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
         ShowSwitch(imgBtnSound, soundSprite, DataGame.getI_PlayPref(DataGame.sound));
         ShowSwitch(imgBtnMusic, musicSprite, DataGame.getI_PlayPref(DataGame.music));
         Engine.Time.TimeScale = 1f;
-        AdmobController.s_Instance?.RequestInterstitial();
+        AdmobController.s_Instance(Engine)?.RequestInterstitial();
         _coroutine = Engine.StartRoutine(InitReview(false), this);
         ReviewStarted?.Invoke(this);
     }
@@ -152,7 +152,7 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
     public void ShowInterstitial()
     {
         Utils.countInterstitial++;
-        AdmobController.s_Instance?.ShowInterstitial(false);
+        AdmobController.s_Instance(Engine)?.ShowInterstitial(false);
     }
 
     public void button_restart()

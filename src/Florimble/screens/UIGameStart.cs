@@ -40,7 +40,7 @@ public class UIGameStart : Component, IFrameUpdate
     /// <summary>The privacy-policy page (its site is a setting).</summary>
     public static string PrivacyPage => PlatformLinks.PrivacyPage;
 
-    private static PanelLoading Loading => UIAllGame.s_Instance!.panelLoading!;
+    private PanelLoading Loading => UIAllGame.s_Instance(Engine)!.panelLoading!;
 
     protected override void OnCreate()
     {
@@ -57,8 +57,8 @@ public class UIGameStart : Component, IFrameUpdate
         {
             text_level.text = "Level " + DataGame.getI_PlayPref(DataGame.levelmax).ToString(CultureInfo.InvariantCulture);
         }
-        SingletonSound.instance?.stopMusicGameLevel();
-        SingletonSound.instance?.playMusicGameLevel(0);
+        SingletonSound.instance(Engine)?.stopMusicGameLevel();
+        SingletonSound.instance(Engine)?.playMusicGameLevel(0);
         Engine.StartRoutine(LoadingLevel(), this);
         Engine.Time.TimeScale = 1f;
         Engine.Time.TargetFrameRate = 300;
@@ -78,7 +78,7 @@ public class UIGameStart : Component, IFrameUpdate
     public IEnumerator LoadingLevel()
     {
         yield return Wait.EndOfFrame;
-        Levels levels = Levels.Instance!;
+        Levels levels = Levels.Instance(Engine)!;
         try
         {
             levels.Load();
@@ -132,24 +132,24 @@ public class UIGameStart : Component, IFrameUpdate
     {
         Utils.levelSelect = DataGame.getI_PlayPref(DataGame.levelmax) - 1;
         Loading.LoadSceneAsync(SceneList.MainPlayScene);
-        SingletonSound.instance?.playSoundClick();
+        SingletonSound.instance(Engine)?.playSoundClick();
     }
 
     public void button_levels()
     {
         objPanelMap?.SetActive(true);
         objPanelStart?.SetActive(false);
-        AdmobController.s_Instance?.HideBanner();
+        AdmobController.s_Instance(Engine)?.HideBanner();
         if (panelLevelMap?.gridLayout is GridLayout grid)
         {
-            float r = ratioValueGridLayout * UIAllGame.s_Instance!.GetRatio();
+            float r = ratioValueGridLayout * UIAllGame.s_Instance(Engine)!.GetRatio();
             grid.cellSize = new Vector2(r, r);
         }
     }
 
     public void button_arcade()
     {
-        SingletonSound.instance?.playSoundClick();
+        SingletonSound.instance(Engine)?.playSoundClick();
         Loading.LoadSceneAsync(SceneList.Arcade);
     }
 
@@ -157,18 +157,18 @@ public class UIGameStart : Component, IFrameUpdate
     {
         objPanelMap?.SetActive(false);
         objPanelStart?.SetActive(true);
-        AdmobController.s_Instance?.ShowBanner();
+        AdmobController.s_Instance(Engine)?.ShowBanner();
     }
 
     public void ClickBtnSound() =>
-        UIGamePlay.Toggle(DataGame.sound, imgBtnSound, soundSprite, v => SingletonSound.instance?.SetVolumeSound(v));
+        UIGamePlay.Toggle(DataGame.sound, imgBtnSound, soundSprite, v => SingletonSound.instance(Engine)?.SetVolumeSound(v));
 
     public void ClickBtnMusic() =>
-        UIGamePlay.Toggle(DataGame.music, imgBtnMusic, musicSprite, v => SingletonSound.instance?.SetVolumeMusic(v));
+        UIGamePlay.Toggle(DataGame.music, imgBtnMusic, musicSprite, v => SingletonSound.instance(Engine)?.SetVolumeMusic(v));
 
     public void ShowPanelMenu()
     {
-        SingletonSound.instance?.playSoundClick();
+        SingletonSound.instance(Engine)?.playSoundClick();
         panelMenu?.SceneObject.SetActive(true);
     }
 
@@ -176,13 +176,13 @@ public class UIGameStart : Component, IFrameUpdate
 
     public void HidePanelMenu()
     {
-        SingletonSound.instance?.playSoundClick();
+        SingletonSound.instance(Engine)?.playSoundClick();
         panelMenu?.SceneObject.SetActive(false);
     }
 
     public void OnClickPrivacy()
     {
-        SingletonSound.instance?.playSoundClick();
+        SingletonSound.instance(Engine)?.playSoundClick();
         PlatformLinks.OpenURL(PrivacyPage);
     }
 

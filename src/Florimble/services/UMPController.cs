@@ -21,7 +21,7 @@ public class UMPController : Component
     protected override void OnStart()
     {
         RequestConsentInfo();
-        AdmobController.s_Instance?.GoogleMobileAdsInit();
+        AdmobController.s_Instance(Engine)?.GoogleMobileAdsInit();
         PrivacyButton();
     }
 
@@ -47,10 +47,10 @@ public class UMPController : Component
             }
             if (Consent.CanRequestAds)
             {
-                GameServices.Ads.Initialize(static () =>
+                GameServices.Ads.Initialize(() =>
                 {
-                    AdmobController.s_Instance?.RequestBanner();
-                    AdmobController.s_Instance?.RequestInterstitial();
+                    AdmobController.s_Instance(Engine)?.RequestBanner();
+                    AdmobController.s_Instance(Engine)?.RequestInterstitial();
                 });
             }
         });

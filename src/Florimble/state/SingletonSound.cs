@@ -1,5 +1,6 @@
 using Florimble.Board;
 using Florimble.Engine.Audio;
+using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 
 namespace Florimble.State;
@@ -22,18 +23,12 @@ public class SingletonSound : Component
     public int minMusicIndex = 2;
     public int maxMusicIndex = 3;
 
-    private static SingletonSound? _instance;
-
-    static SingletonSound()
-    {
-        Florimble.Engine.ProcessStatics.Register(static () => _instance = null);
-    }
-
-    public static SingletonSound? instance => SceneRegistration.Lookup(ref _instance);
+    /// <summary>The registered music player of the game of <paramref name="engine"/>, or one found in the loaded scenes; never made.</summary>
+    public static SingletonSound? instance(GameEngine engine) => SceneRegistration.Lookup<SingletonSound>(engine);
 
     protected override void OnCreate()
     {
-        SceneRegistration.Register(ref _instance, this);
+        SceneRegistration.Register(this);
         createSound();
     }
 

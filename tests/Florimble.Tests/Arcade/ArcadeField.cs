@@ -149,7 +149,7 @@ internal sealed class ArcadeField : IDisposable
 
     private void NoteSounds()
     {
-        AudioManager? player = AudioManager.Instance;
+        AudioManager? player = AudioManager.Instance(Engine);
         if (player.IsAbsent())
         {
             return;

@@ -57,7 +57,7 @@ public class KeyPlayTests
                 Utils.gamerun = false;
                 break;
             case "loading":
-                UIAllGame.s_Instance!.panelLoading!.StartLoading();
+                UIAllGame.s_Instance(s.Engine)!.panelLoading!.StartLoading();
                 break;
         }
 

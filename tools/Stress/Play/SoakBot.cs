@@ -117,7 +117,7 @@ internal sealed class SoakBot
             return TryPress("button_arcade");
         }
         int levelmax = DataGame.getI_PlayPref(DataGame.levelmax);
-        if (levelmax <= (Levels.Instance?.Count ?? 0))
+        if (levelmax <= (Levels.Instance(_engine)?.Count ?? 0))
         {
             return TryPress("button_continue");
         }
