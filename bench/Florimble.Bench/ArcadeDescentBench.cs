@@ -144,7 +144,7 @@ public class ArcadeDescentBench
     /// <summary>Clears the grid and lays a bubble on every cell above the end point, then runs one frame without descent so the new bubbles start.</summary>
     private int LayField()
     {
-        Utils.gamerun = false;
+        _engine.Game.Utils.gamerun = false;
         _manager.ReloadBoundRect();
         _grid.Reset();
         LBRect rect = _manager.BoundRect;
@@ -165,7 +165,7 @@ public class ArcadeDescentBench
             }
         }
         _engine.RunFrame(Dt);
-        Utils.gamerun = true;
+        _engine.Game.Utils.gamerun = true;
         _manager.countTimeMove = 0f;
         return n;
     }

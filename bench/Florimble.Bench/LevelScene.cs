@@ -53,7 +53,7 @@ internal static class LevelScene
         engine.MakeCurrent();
         engine.Resources.Override("leveldata", levelFile);
         SceneList.Register(engine);
-        Utils.levelSelect = 0;
+        engine.Game.Utils.levelSelect = 0;
         engine.Scenes.LoadNow(SceneList.MainPlayScene);
         // The scene's components start in the first frame; a few more let the screen settle.
         for (int i = 0; i < 5; i++)

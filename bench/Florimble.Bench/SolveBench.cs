@@ -30,7 +30,7 @@ public class SolveBench
         using var engine = new GameEngine(new EngineSetup { Seed = 1, ScreenWidth = 540, ScreenHeight = 960, Preferences = static _ => new MemoryPreferenceStore() });
         engine.MakeCurrent();
         engine.Resources.Override("leveldata", _file);
-        Utils.levelSelect = 60;
+        engine.Game.Utils.levelSelect = 60;
         SceneList.Register(engine);
         engine.Scenes.LoadNow(SceneList.MainPlayScene);
         for (int i = 0; i < IdleFrames; i++)

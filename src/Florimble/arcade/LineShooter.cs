@@ -85,7 +85,7 @@ public class LineShooter : Component
         {
             return;
         }
-        Sprite? art = render is not null && render.SceneObject.ActiveSelf && BubbleSymbols.On
+        Sprite? art = render is not null && render.SceneObject.ActiveSelf && BubbleSymbols.On(Engine)
             ? _symbols.For(_drawnType, new Vector2(symbolSize, symbolSize))
             : null;
         bool show = art is not null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Objects;
 using Florimble.Screens;
 using Florimble.Services;
@@ -21,20 +22,20 @@ public class MyGameManager : Component
 
     public void onWin()
     {
-        int s = Utils.levelSelect;
+        int s = Engine.Game.Utils.levelSelect;
         uiGamePlay!.showPanelWin();
-        if (DataGame.GetStateLevel(s) <= 1)
+        if (Engine.Game.DataGame.GetStateLevel(s) <= 1)
         {
-            DataGame.setI_PlayPref(DataGame.KeyOfLevel(s), 2);
+            Engine.Game.DataGame.setI_PlayPref(DataGame.KeyOfLevel(s), 2);
         }
-        if (DataGame.GetStateLevel(s + 1) <= 0)
+        if (Engine.Game.DataGame.GetStateLevel(s + 1) <= 0)
         {
-            DataGame.setI_PlayPref(DataGame.KeyOfLevel(s + 1), 1);
+            Engine.Game.DataGame.setI_PlayPref(DataGame.KeyOfLevel(s + 1), 1);
         }
-        int levelmax = DataGame.getI_PlayPref(DataGame.levelmax);
+        int levelmax = Engine.Game.DataGame.getI_PlayPref(DataGame.levelmax);
         if (levelmax <= Constrains.maxlevel)
         {
-            DataGame.setI_PlayPref(DataGame.levelmax, levelmax + 1);
+            Engine.Game.DataGame.setI_PlayPref(DataGame.levelmax, levelmax + 1);
         }
         ShowInterstitial();
     }
@@ -48,8 +49,8 @@ public class MyGameManager : Component
     /// <summary>Every outcome is an occasion; the ad is offered on every third of the run.</summary>
     public void ShowInterstitial()
     {
-        Utils.countInterstitial++;
-        if (Utils.countInterstitial % 3 == 0)
+        Engine.Game.Utils.countInterstitial++;
+        if (Engine.Game.Utils.countInterstitial % 3 == 0)
         {
             AdmobController.s_Instance(Engine)?.ShowInterstitial(false);
         }

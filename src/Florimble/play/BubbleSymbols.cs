@@ -18,7 +18,7 @@ public static class BubbleSymbols
     private static readonly string[] MarkedNames = Names("marked_");
     private static readonly string[] SymbolNames = Names("symbol_");
 
-    public static bool On => PlayerSettings.Symbols;
+    public static bool On(GameEngine engine) => engine.Game.PlayerSettings.Symbols;
 
     /// <summary>The name of the colour's marked bubble picture, or null for no colour.</summary>
     public static string? MarkedName(Bubble.Type type) => IsColour(type) ? MarkedNames[(int)type - 1] : null;
@@ -29,7 +29,7 @@ public static class BubbleSymbols
     /// <summary>Turns the switch and shows the change at once on every bubble and guide line of the scene.</summary>
     public static void Set(GameEngine e, bool on)
     {
-        PlayerSettings.SetSymbols(on);
+        e.Game.PlayerSettings.SetSymbols(on);
         IReadOnlyList<Component> all = e.Components;
         for (int i = 0; i < all.Count; i++)
         {

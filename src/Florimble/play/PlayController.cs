@@ -54,6 +54,7 @@ public abstract partial class PlayController : Component, IFrameUpdate
 
     private readonly ColourSprites _marked = new(BubbleSymbols.MarkedName);
     private GameContext? _game;
+    private Utils? _utils;
 
     protected Bubble? _shooter;
     protected float _shootingAngle = 90f;
@@ -77,6 +78,9 @@ public abstract partial class PlayController : Component, IFrameUpdate
 
     /// <summary>This controller's game, kept at hand: a flight step reads the radius for every bubble it tests.</summary>
     protected GameContext Game => _game ??= Engine.Game;
+
+    /// <summary>The game's run-time globals, kept at hand: the frame reads the play flag.</summary>
+    protected Utils Utils => _utils ??= Game.Utils;
 
     public abstract void OnUpdate();
 
@@ -275,7 +279,7 @@ public abstract partial class PlayController : Component, IFrameUpdate
     public Sprite? getBubbleSprite(Bubble.Type type)
     {
         Sprite? plain = PlainBubbleSprite(type);
-        return plain is not null && BubbleSymbols.On ? _marked.For(type, plain.Size) : plain;
+        return plain is not null && BubbleSymbols.On(Engine) ? _marked.For(type, plain.Size) : plain;
     }
 
     /// <summary>Gives every bubble of the scene the picture of its colour as the symbols switch now says.</summary>

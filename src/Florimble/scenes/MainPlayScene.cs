@@ -38,7 +38,7 @@ public static class MainPlayScene
         camera.orthographicSize = layout.CameraSize(h);
         camera.backgroundColor = Color.FromBytes(16, 20, 38);
 
-        PlayScenery.Background(e, layout, w, h, "background_" + (Utils.levelSelect % 4).ToString(CultureInfo.InvariantCulture));
+        PlayScenery.Background(e, layout, w, h, "background_" + (e.Game.Utils.levelSelect % 4).ToString(CultureInfo.InvariantCulture));
         Transform frame = PlayScenery.BoardFrame(e, layout, 0f, layout.BoardHeight);
         SceneObject compressor = PlayScenery.Compressor(e, layout);
         SceneObject cannon = PlayScenery.Launcher(e, layout);

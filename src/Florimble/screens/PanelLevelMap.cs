@@ -34,7 +34,7 @@ public class PanelLevelMap : Component
     {
         yield return Wait.EndOfFrame;
         float a = (Levels.Instance(Engine)?.Count ?? 0) / 5f;
-        float b = DataGame.getI_PlayPref(DataGame.levelmax) / 5f;
+        float b = Engine.Game.DataGame.getI_PlayPref(DataGame.levelmax) / 5f;
         float v = b / a;
         if (scrollbar is not null)
         {

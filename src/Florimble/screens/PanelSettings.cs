@@ -1,4 +1,5 @@
 using System.Globalization;
+using Florimble.Board;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.UI;
@@ -40,11 +41,11 @@ public class PanelSettings : Component, IFrameUpdate
         Sound?.playSoundClick();
         if (musicSlider is not null)
         {
-            musicSlider.value = PlayerSettings.MusicSlider;
+            musicSlider.value = Engine.Game.PlayerSettings.MusicSlider;
         }
         if (soundSlider is not null)
         {
-            soundSlider.value = PlayerSettings.SoundSlider;
+            soundSlider.value = Engine.Game.PlayerSettings.SoundSlider;
         }
         ShowLevels();
         ShowSymbols();
@@ -55,11 +56,11 @@ public class PanelSettings : Component, IFrameUpdate
     {
         if (musicSlider is not null)
         {
-            PlayerSettings.SetMusicSlider(musicSlider.value);
+            Engine.Game.PlayerSettings.SetMusicSlider(musicSlider.value);
         }
         if (soundSlider is not null)
         {
-            PlayerSettings.SetSoundSlider(soundSlider.value);
+            Engine.Game.PlayerSettings.SetSoundSlider(soundSlider.value);
         }
         Sound?.ApplyVolumes();
         Sound?.playSoundClick();
@@ -68,13 +69,13 @@ public class PanelSettings : Component, IFrameUpdate
 
     public void OnMusicVolume(float value)
     {
-        Sound?.SetMusicLevel(PlayerSettings.Effective(DataGame.getI_PlayPref(DataGame.music), value));
+        Sound?.SetMusicLevel(PlayerSettings.Effective(Engine.Game.DataGame.getI_PlayPref(DataGame.music), value));
         ShowLevels();
     }
 
     public void OnMusicVolumeSet(float value)
     {
-        PlayerSettings.SetMusicSlider(value);
+        Engine.Game.PlayerSettings.SetMusicSlider(value);
         Sound?.ApplyVolumes();
     }
 
@@ -82,7 +83,7 @@ public class PanelSettings : Component, IFrameUpdate
 
     public void OnSoundVolumeSet(float value)
     {
-        PlayerSettings.SetSoundSlider(value);
+        Engine.Game.PlayerSettings.SetSoundSlider(value);
         Sound?.ApplyVolumes();
         Sound?.playSoundClick();
     }
@@ -90,7 +91,7 @@ public class PanelSettings : Component, IFrameUpdate
     public void ClickBtnSymbols()
     {
         Sound?.playSoundClick();
-        BubbleSymbols.Set(Engine, !PlayerSettings.Symbols);
+        BubbleSymbols.Set(Engine, !Engine.Game.PlayerSettings.Symbols);
         ShowSymbols();
     }
 
@@ -110,7 +111,7 @@ public class PanelSettings : Component, IFrameUpdate
 
     private void ShowSymbols()
     {
-        bool on = PlayerSettings.Symbols;
+        bool on = Engine.Game.PlayerSettings.Symbols;
         if (txtSymbols is not null)
         {
             txtSymbols.text = on ? "On" : "Off";

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Florimble.Arcade;
+using Florimble.Board;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.UI;
@@ -80,13 +81,13 @@ public class UIArcade : Component, IFrameUpdate
     {
         SingletonSound.instance(Engine)?.playSoundClick();
         panelMenu?.SceneObject.SetActive(true);
-        Utils.gamerun = false;
+        Engine.Game.Utils.gamerun = false;
     }
 
     public void HidePanelMenu()
     {
         SingletonSound.instance(Engine)?.playSoundClick();
         panelMenu?.SceneObject.SetActive(false);
-        Utils.gamerun = true;
+        Engine.Game.Utils.gamerun = true;
     }
 }

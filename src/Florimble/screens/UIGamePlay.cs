@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Florimble.Arcade;
+using Florimble.Board;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
@@ -64,17 +65,17 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
 
     protected override void OnStart()
     {
-        Utils.gamerun = true;
+        Engine.Game.Utils.gamerun = true;
         if (Loading.GetSceneName() == SceneList.MainPlayScene)
         {
             SetTextLevel();
         }
         Sound?.stopMusicGameLevel();
-        int m = (Utils.levelSelect % 13) + 2;
+        int m = (Engine.Game.Utils.levelSelect % 13) + 2;
         Engine.Log.Info("indexSound=" + m.ToString(CultureInfo.InvariantCulture));
         Sound?.playMusicGameLevel(m);
-        ShowSwitch(imgBtnSound, soundSprite, DataGame.getI_PlayPref(DataGame.sound));
-        ShowSwitch(imgBtnMusic, musicSprite, DataGame.getI_PlayPref(DataGame.music));
+        ShowSwitch(imgBtnSound, soundSprite, Engine.Game.DataGame.getI_PlayPref(DataGame.sound));
+        ShowSwitch(imgBtnMusic, musicSprite, Engine.Game.DataGame.getI_PlayPref(DataGame.music));
         Engine.Time.TimeScale = 1f;
         AdmobController.s_Instance(Engine)?.RequestInterstitial();
         _coroutine = Engine.StartRoutine(InitReview(false), this);
@@ -96,7 +97,7 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
     /// <summary>A player who switches away mid-play comes back to the pause menu instead of a board that went on without them.</summary>
     public void OnApplicationFocus(bool hasFocus)
     {
-        if (!hasFocus && Utils.gamerun && !IsOpen(panelMenu) && !IsOpen(panelWin) && !IsOpen(panelLose))
+        if (!hasFocus && Engine.Game.Utils.gamerun && !IsOpen(panelMenu) && !IsOpen(panelWin) && !IsOpen(panelLose))
         {
             ShowPanelMenu();
         }
@@ -108,7 +109,7 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
     {
         if (txtLevel is not null)
         {
-            txtLevel.text = "Level " + (Utils.levelSelect + 1).ToString(CultureInfo.InvariantCulture);
+            txtLevel.text = "Level " + (Engine.Game.Utils.levelSelect + 1).ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -127,9 +128,9 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
         panelWin?.showPanel();
         if (txtLevelwin is not null)
         {
-            txtLevelwin.text = "Level " + (Utils.levelSelect + 1).ToString(CultureInfo.InvariantCulture);
+            txtLevelwin.text = "Level " + (Engine.Game.Utils.levelSelect + 1).ToString(CultureInfo.InvariantCulture);
         }
-        Utils.gamerun = false;
+        Engine.Game.Utils.gamerun = false;
         Sound?.stopMusicGameLevel();
     }
 
@@ -141,9 +142,9 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
         {
             txtLevelLose.text = Loading.GetSceneName() == SceneList.Arcade
                 ? "Score " + score.ToString(CultureInfo.InvariantCulture)
-                : "Level " + (Utils.levelSelect + 1).ToString(CultureInfo.InvariantCulture);
+                : "Level " + (Engine.Game.Utils.levelSelect + 1).ToString(CultureInfo.InvariantCulture);
         }
-        Utils.gamerun = false;
+        Engine.Game.Utils.gamerun = false;
         Sound?.playSoundLose();
         Sound?.stopMusicGameLevel();
     }
@@ -151,7 +152,7 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
     /// <summary>Every restart and every return to the menu is an occasion; no pacing here.</summary>
     public void ShowInterstitial()
     {
-        Utils.countInterstitial++;
+        Engine.Game.Utils.countInterstitial++;
         AdmobController.s_Instance(Engine)?.ShowInterstitial(false);
     }
 
@@ -174,10 +175,10 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
     {
         Engine.Time.TimeScale = 1f;
         Sound?.playSoundClick();
-        Utils.levelSelect++;
+        Engine.Game.Utils.levelSelect++;
         Loading.LoadSceneAsync(SceneList.MainPlayScene);
-        Utils.countRateGame++;
-        if (Utils.countRateGame % 20 == 0)
+        Engine.Game.Utils.countRateGame++;
+        if (Engine.Game.Utils.countRateGame % 20 == 0)
         {
             Engine.StartRoutine(LaunchReview(), this);
             NextReview?.Invoke(this);
@@ -269,20 +270,20 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
 
     public void ClickBtnSound()
     {
-        Toggle(DataGame.sound, imgBtnSound, soundSprite, v => Sound?.SetVolumeSound(v));
+        Toggle(Engine.Game.DataGame, DataGame.sound, imgBtnSound, soundSprite, v => Sound?.SetVolumeSound(v));
     }
 
     public void ClickBtnMusic()
     {
-        Toggle(DataGame.music, imgBtnMusic, musicSprite, v => Sound?.SetVolumeMusic(v));
+        Toggle(Engine.Game.DataGame, DataGame.music, imgBtnMusic, musicSprite, v => Sound?.SetVolumeMusic(v));
     }
 
     /// <summary>The two switches: stored non-zero turns off (0), anything else turns on (1); heard at once.</summary>
-    internal static void Toggle(string key, Image? picture, Sprite?[] sprites, Action<int> setVolume)
+    internal static void Toggle(DataGame data, string key, Image? picture, Sprite?[] sprites, Action<int> setVolume)
     {
-        int on = DataGame.getI_PlayPref(key) != 0 ? 0 : 1;
+        int on = data.getI_PlayPref(key) != 0 ? 0 : 1;
         setVolume(on);
-        DataGame.setI_PlayPref(key, on);
+        data.setI_PlayPref(key, on);
         ShowSwitch(picture, sprites, on);
     }
 

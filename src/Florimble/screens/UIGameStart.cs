@@ -44,18 +44,18 @@ public class UIGameStart : Component, IFrameUpdate
 
     protected override void OnCreate()
     {
-        DataGame.initKey();
+        Engine.Game.DataGame.initKey();
     }
 
     protected override void OnStart()
     {
         panelLevelMap?.SceneObject.SetActive(false);
         objPanelStart?.SetActive(true);
-        UIGamePlay.ShowSwitch(imgBtnSound, soundSprite, DataGame.getI_PlayPref(DataGame.sound));
-        UIGamePlay.ShowSwitch(imgBtnMusic, musicSprite, DataGame.getI_PlayPref(DataGame.music));
+        UIGamePlay.ShowSwitch(imgBtnSound, soundSprite, Engine.Game.DataGame.getI_PlayPref(DataGame.sound));
+        UIGamePlay.ShowSwitch(imgBtnMusic, musicSprite, Engine.Game.DataGame.getI_PlayPref(DataGame.music));
         if (text_level is not null)
         {
-            text_level.text = "Level " + DataGame.getI_PlayPref(DataGame.levelmax).ToString(CultureInfo.InvariantCulture);
+            text_level.text = "Level " + Engine.Game.DataGame.getI_PlayPref(DataGame.levelmax).ToString(CultureInfo.InvariantCulture);
         }
         SingletonSound.instance(Engine)?.stopMusicGameLevel();
         SingletonSound.instance(Engine)?.playMusicGameLevel(0);
@@ -88,11 +88,11 @@ public class UIGameStart : Component, IFrameUpdate
             // A broken level file leaves the map empty and says why; the menus still work.
             Engine.Log.Error("level data: " + e.Message);
         }
-        if (DataGame.GetStateLevel(0) == 0)
+        if (Engine.Game.DataGame.GetStateLevel(0) == 0)
         {
-            DataGame.setI_PlayPref(DataGame.KeyOfLevel(0), 1);
+            Engine.Game.DataGame.setI_PlayPref(DataGame.KeyOfLevel(0), 1);
         }
-        int counter = DataGame.getI_PlayPref(DataGame.levelmax);
+        int counter = Engine.Game.DataGame.getI_PlayPref(DataGame.levelmax);
         // Play never raises the counter past maxlevel + 1; a larger stored value (another
         // program's, or a hand-edited store) would write that many keys in one frame and hang.
         int reachable = Constrains.maxlevel + 1;
@@ -103,16 +103,16 @@ public class UIGameStart : Component, IFrameUpdate
         }
         for (int i = 0; i < counter; i++)
         {
-            if (DataGame.GetStateLevel(i) == 0)
+            if (Engine.Game.DataGame.GetStateLevel(i) == 0)
             {
-                DataGame.setI_PlayPref(DataGame.KeyOfLevel(i), 1);
+                Engine.Game.DataGame.setI_PlayPref(DataGame.KeyOfLevel(i), 1);
             }
         }
         for (int i = 0; ; i++)
         {
             if (i >= levels.Count)
             {
-                if (DataGame.getI_PlayPref(DataGame.levelmax) > 40)
+                if (Engine.Game.DataGame.getI_PlayPref(DataGame.levelmax) > 40)
                 {
                     panelLevelMap?.LoadingScrollBar();
                 }
@@ -130,7 +130,7 @@ public class UIGameStart : Component, IFrameUpdate
 
     public void button_continue()
     {
-        Utils.levelSelect = DataGame.getI_PlayPref(DataGame.levelmax) - 1;
+        Engine.Game.Utils.levelSelect = Engine.Game.DataGame.getI_PlayPref(DataGame.levelmax) - 1;
         Loading.LoadSceneAsync(SceneList.MainPlayScene);
         SingletonSound.instance(Engine)?.playSoundClick();
     }
@@ -161,10 +161,10 @@ public class UIGameStart : Component, IFrameUpdate
     }
 
     public void ClickBtnSound() =>
-        UIGamePlay.Toggle(DataGame.sound, imgBtnSound, soundSprite, v => SingletonSound.instance(Engine)?.SetVolumeSound(v));
+        UIGamePlay.Toggle(Engine.Game.DataGame, DataGame.sound, imgBtnSound, soundSprite, v => SingletonSound.instance(Engine)?.SetVolumeSound(v));
 
     public void ClickBtnMusic() =>
-        UIGamePlay.Toggle(DataGame.music, imgBtnMusic, musicSprite, v => SingletonSound.instance(Engine)?.SetVolumeMusic(v));
+        UIGamePlay.Toggle(Engine.Game.DataGame, DataGame.music, imgBtnMusic, musicSprite, v => SingletonSound.instance(Engine)?.SetVolumeMusic(v));
 
     public void ShowPanelMenu()
     {

@@ -101,7 +101,8 @@ public static class LevelSolver
         });
         engine.MakeCurrent();
         engine.Resources.Override("leveldata", levelFile);
-        Utils.levelSelect = level;
+        Utils utils = engine.Game.Utils;
+        utils.levelSelect = level;
         SceneList.Register(engine);
         engine.Scenes.LoadNow(SceneList.MainPlayScene);
         engine.RunFrame(FrameTime);
@@ -118,7 +119,7 @@ public static class LevelSolver
             {
                 return new SolveTry(true, shots);
             }
-            if (m.isLose || !Utils.gamerun || m.Shooter.IsAbsent())
+            if (m.isLose || !utils.gamerun || m.Shooter.IsAbsent())
             {
                 return new SolveTry(false, shots);
             }
@@ -130,12 +131,12 @@ public static class LevelSolver
             Aim(engine, m, choice.Angle);
             m.StartFire();
             shots++;
-            for (int f = 0; f < 400 && m.Fired && Utils.gamerun && !m.isLose; f++)
+            for (int f = 0; f < 400 && m.Fired && utils.gamerun && !m.isLose; f++)
             {
                 engine.RunFrame(FrameTime);
                 frames++;
             }
-            if (m.Fired && Utils.gamerun && !m.isLose)
+            if (m.Fired && utils.gamerun && !m.isLose)
             {
                 // A shot that never parks would hang the level: count it as lost.
                 return new SolveTry(false, shots);

@@ -36,7 +36,7 @@ public class AudioManager : Singleton<AudioManager>, IFrameUpdate
     }
 
     /// <summary>The game's entry point: at the volume of the "sound" switch times the effects slider, loop off.</summary>
-    public AudioSource Play(AudioClip clip) => Play(clip, Transform, PlayerSettings.SoundVolume, false);
+    public AudioSource Play(AudioClip clip) => Play(clip, Transform, Engine.Game.PlayerSettings.SoundVolume, false);
 
     public AudioSource Play(AudioClip clip, Transform emitter, float volume) => Play(clip, Transform, volume, false);
 

@@ -1,48 +1,52 @@
 using System.Globalization;
-using Florimble.Engine.Frames;
 using Florimble.Engine.Storage;
 
 namespace Florimble.State;
 
-/// <summary>The preference keys of the player's switches and progress, and typed helpers over the store.</summary>
-public static class DataGame
+/// <summary>The preference keys of the player's switches and progress, and typed helpers over one game's store.</summary>
+public sealed class DataGame
 {
     public static readonly string sound = "sound";
     public static readonly string music = "music";
     public static readonly string levelmax = "levelmax";
     public static readonly string keyLevel = "level";
 
-    private static IPreferenceStore Store => GameEngine.Current.Preferences;
+    private readonly IPreferenceStore _store;
+
+    internal DataGame(IPreferenceStore store)
+    {
+        _store = store;
+    }
 
     /// <summary>First-run settings; a store that already has "sound" is left as it is.</summary>
-    public static void initKey()
+    public void initKey()
     {
-        if (Store.HasKey(sound))
+        if (_store.HasKey(sound))
         {
             return;
         }
-        Store.SetInt(sound, 1);
-        Store.SetInt(music, 1);
-        Store.SetInt(levelmax, 1);
+        _store.SetInt(sound, 1);
+        _store.SetInt(music, 1);
+        _store.SetInt(levelmax, 1);
     }
 
-    public static void setI_PlayPref(string key, int value) => Store.SetInt(key, value);
+    public void setI_PlayPref(string key, int value) => _store.SetInt(key, value);
 
-    public static int getI_PlayPref(string key) => Store.GetInt(key, 0);
+    public int getI_PlayPref(string key) => _store.GetInt(key, 0);
 
-    public static void setF_PlayPref(string key, float value) => Store.SetFloat(key, value);
+    public void setF_PlayPref(string key, float value) => _store.SetFloat(key, value);
 
-    public static float getF_PlayPref(string key) => Store.GetFloat(key, 0f);
+    public float getF_PlayPref(string key) => _store.GetFloat(key, 0f);
 
-    public static void setS_PlayPref(string key, string value) => Store.SetString(key, value);
+    public void setS_PlayPref(string key, string value) => _store.SetString(key, value);
 
-    public static string getS_PlayPref(string key) => Store.GetString(key, "");
+    public string getS_PlayPref(string key) => _store.GetString(key, "");
 
     /// <summary>The key of a level's state: "level" and the 0-based index in plain decimal.</summary>
     public static string KeyOfLevel(int level) => keyLevel + level.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>0 locked (or absent), 1 open, 2 won; any other value counts as won.</summary>
-    public static int GetStateLevel(int level) => getI_PlayPref(KeyOfLevel(level));
+    public int GetStateLevel(int level) => getI_PlayPref(KeyOfLevel(level));
 
     /// <summary>
     /// Progress keys only ever rise during play ("levelmax" and "level" followed by an index),

@@ -1,4 +1,3 @@
-using Florimble.Engine.Frames;
 using Florimble.Engine.Storage;
 
 namespace Florimble.State;
@@ -9,7 +8,7 @@ namespace Florimble.State;
 /// or out of range reads as its default. The effective volume of a source is its switch ("sound"
 /// or "music", 0 off, any positive value on) times its slider.
 /// </summary>
-public static class PlayerSettings
+public sealed class PlayerSettings
 {
     public const string MusicVolumeKey = "volume.music";
     public const string SoundVolumeKey = "volume.sound";
@@ -20,35 +19,42 @@ public static class PlayerSettings
     /// <summary>Off by default: the colours already differ in lightness as well as hue.</summary>
     public const bool DefaultSymbols = false;
 
-    private static IPreferenceStore Store => GameEngine.Current.Preferences;
+    private readonly IPreferenceStore _store;
+    private readonly DataGame _data;
 
-    public static float MusicSlider => Slider(MusicVolumeKey);
+    internal PlayerSettings(IPreferenceStore store, DataGame data)
+    {
+        _store = store;
+        _data = data;
+    }
 
-    public static float SoundSlider => Slider(SoundVolumeKey);
+    public float MusicSlider => Slider(MusicVolumeKey);
+
+    public float SoundSlider => Slider(SoundVolumeKey);
 
     /// <summary>What every music source plays at.</summary>
-    public static float MusicVolume => Effective(DataGame.getI_PlayPref(DataGame.music), MusicSlider);
+    public float MusicVolume => Effective(_data.getI_PlayPref(DataGame.music), MusicSlider);
 
     /// <summary>What the two screen sounds and every effect play at.</summary>
-    public static float SoundVolume => Effective(DataGame.getI_PlayPref(DataGame.sound), SoundSlider);
+    public float SoundVolume => Effective(_data.getI_PlayPref(DataGame.sound), SoundSlider);
 
-    public static bool Symbols => Store.GetInt(SymbolsKey, -1) switch
+    public bool Symbols => _store.GetInt(SymbolsKey, -1) switch
     {
         0 => false,
         1 => true,
         _ => DefaultSymbols,
     };
 
-    public static void SetMusicSlider(float value) => Store.SetFloat(MusicVolumeKey, ValidOrDefault(value));
+    public void SetMusicSlider(float value) => _store.SetFloat(MusicVolumeKey, ValidOrDefault(value));
 
-    public static void SetSoundSlider(float value) => Store.SetFloat(SoundVolumeKey, ValidOrDefault(value));
+    public void SetSoundSlider(float value) => _store.SetFloat(SoundVolumeKey, ValidOrDefault(value));
 
-    public static void SetSymbols(bool on) => Store.SetInt(SymbolsKey, on ? 1 : 0);
+    public void SetSymbols(bool on) => _store.SetInt(SymbolsKey, on ? 1 : 0);
 
     /// <summary>A switch counts as on for any positive stored value, as the switches always have (the source's volume is clamped).</summary>
     public static float Effective(int storedSwitch, float slider) => Math.Clamp(storedSwitch, 0, 1) * ValidOrDefault(slider);
 
-    private static float Slider(string key) => ValidOrDefault(Store.GetFloat(key, DefaultVolume));
+    private float Slider(string key) => ValidOrDefault(_store.GetFloat(key, DefaultVolume));
 
     private static float ValidOrDefault(float v) => v is >= 0f and <= 1f ? v : DefaultVolume;
 }

@@ -37,8 +37,8 @@ public class SingletonSound : Component
     /// <summary>Sets every source from the stored switches and sliders.</summary>
     public void ApplyVolumes()
     {
-        SetVolumeMusic(DataGame.getI_PlayPref(DataGame.music));
-        SetVolumeSound(DataGame.getI_PlayPref(DataGame.sound));
+        SetVolumeMusic(Engine.Game.DataGame.getI_PlayPref(DataGame.music));
+        SetVolumeSound(Engine.Game.DataGame.getI_PlayPref(DataGame.sound));
     }
 
     public void createSound()
@@ -97,10 +97,10 @@ public class SingletonSound : Component
     public void playSoundLose() => Source(1)?.Play();
 
     /// <summary>The music switch's stored value <paramref name="i"/> times the music slider.</summary>
-    public void SetVolumeMusic(int i) => SetMusicLevel(PlayerSettings.Effective(i, PlayerSettings.MusicSlider));
+    public void SetVolumeMusic(int i) => SetMusicLevel(PlayerSettings.Effective(i, Engine.Game.PlayerSettings.MusicSlider));
 
     /// <summary>The sound switch's stored value <paramref name="i"/> times the effects slider.</summary>
-    public void SetVolumeSound(int i) => SetLevel(0, 1, PlayerSettings.Effective(i, PlayerSettings.SoundSlider));
+    public void SetVolumeSound(int i) => SetLevel(0, 1, PlayerSettings.Effective(i, Engine.Game.PlayerSettings.SoundSlider));
 
     /// <summary>Every music source at this volume: a slider being dragged is heard before it is stored.</summary>
     public void SetMusicLevel(float volume) => SetLevel(minMusicIndex, maxMusicIndex, volume);

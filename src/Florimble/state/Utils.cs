@@ -1,35 +1,29 @@
-using Florimble.Engine;
 using Florimble.Engine.Frames;
-using Florimble.Engine.Objects;
 
 namespace Florimble.State;
 
-/// <summary>Run-time globals: they start fresh at every launch and are never saved.</summary>
-public class Utils : Component
+/// <summary>The run-time globals of one game: they start fresh with every engine and are never saved.</summary>
+public sealed class Utils
 {
-    /// <summary>A play screen is running; the play controllers skip flight and descent while it is false.</summary>
-    public static bool gamerun;
+    private readonly GameEngine _engine;
 
-    /// <summary>0-based index of the level to play or being played.</summary>
-    public static int levelSelect;
-
-    /// <summary>Interstitial occasions so far in this run.</summary>
-    public static int countInterstitial;
-
-    /// <summary>Presses of the in-level Next button so far in this run.</summary>
-    public static int countRateGame;
-
-    static Utils()
+    internal Utils(GameEngine engine)
     {
-        ProcessStatics.Register(static () =>
-        {
-            gamerun = false;
-            levelSelect = 0;
-            countInterstitial = 0;
-            countRateGame = 0;
-        });
+        _engine = engine;
     }
 
-    /// <summary>Loads the named scene at once, without the loading panel.</summary>
-    public static void LoadSceneName(string name) => GameEngine.Current.Scenes.LoadSceneAsync(name);
+    /// <summary>A play screen is running; the play controllers skip flight and descent while it is false.</summary>
+    public bool gamerun;
+
+    /// <summary>0-based index of the level to play or being played.</summary>
+    public int levelSelect;
+
+    /// <summary>Interstitial occasions so far in this run.</summary>
+    public int countInterstitial;
+
+    /// <summary>Presses of the in-level Next button so far in this run.</summary>
+    public int countRateGame;
+
+    /// <summary>Loads the named scene at once, without the loading panel. Kept as the game has always had it; nothing calls it.</summary>
+    public void LoadSceneName(string name) => _engine.Scenes.LoadSceneAsync(name);
 }

@@ -43,6 +43,9 @@ internal sealed class ArcadeField : IDisposable
 
     public float R => Engine.Game.radius;
 
+    /// <summary>The run-time globals of this field's game.</summary>
+    public Utils Utils => Engine.Game.Utils;
+
     /// <summary>One descent step: a fiftieth of a row pitch.</summary>
     public float Step => R * 1.7320508f * 0.02f;
 

@@ -52,8 +52,8 @@ public sealed class FocusFlowTests : IDisposable
 
     private static bool Reached(string moment, GameEngine e) => moment switch
     {
-        "level" => Utils.gamerun && e.Scenes.ActiveSceneName == SceneList.MainPlayScene,
-        "arcade" => Utils.gamerun && e.Scenes.ActiveSceneName == SceneList.Arcade,
+        "level" => e.Game.Utils.gamerun && e.Scenes.ActiveSceneName == SceneList.MainPlayScene,
+        "arcade" => e.Game.Utils.gamerun && e.Scenes.ActiveSceneName == SceneList.Arcade,
         "start screen" => e.Time.FrameCount == 3,
         "lose panel" => UIGamePlay.Local?.panelLose is { } panel && panel.SceneObject.ActiveSelf,
         _ => PauseShown(e),

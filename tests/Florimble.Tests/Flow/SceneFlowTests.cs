@@ -177,7 +177,7 @@ public sealed class SceneFlowTests : IDisposable
         (int exit, string log) = _run.Play(
             $"{Continue}{reachIt}press {button}\nuntil-log 30 Done Load Scene\nwait 5\nexpect-scene {scene}\nexpect-text {label}\n",
             FlowRun.Levels(FlowRun.Blocked, FlowRun.Won),
-            e => last = (e.Scenes.LoadsCompleted, UIAllGame.s_Instance(e)!.panelLoading!.SceneObject.ActiveSelf, Utils.gamerun, e.Time.TimeScale));
+            e => last = (e.Scenes.LoadsCompleted, UIAllGame.s_Instance(e)!.panelLoading!.SceneObject.ActiveSelf, e.Game.Utils.gamerun, e.Time.TimeScale));
 
         Assert.True(exit == 0, log);
         // The launch, Continue, then one load for Menu and two for Restart (direct and behind the panel).

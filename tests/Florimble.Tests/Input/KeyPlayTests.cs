@@ -54,7 +54,7 @@ public class KeyPlayTests
                 UIGamePlay.Local!.panelLose!.showPanel();
                 break;
             case "outcome":
-                Utils.gamerun = false;
+                s.Utils.gamerun = false;
                 break;
             case "loading":
                 UIAllGame.s_Instance(s.Engine)!.panelLoading!.StartLoading();

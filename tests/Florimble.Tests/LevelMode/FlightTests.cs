@@ -104,7 +104,7 @@ public class FlightTests
         }
         Assert.Equal(14, s.M.Grid.MaxRow);
         Assert.DoesNotContain("lose game", s.T.Messages);
-        Assert.True(Utils.gamerun);
+        Assert.True(s.Utils.gamerun);
 
         long frame = s.Engine.Time.FrameCount;
         LevelScene.Flight last = s.Shoot(90f, colours[3]);

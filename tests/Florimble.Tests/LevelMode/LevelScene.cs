@@ -42,6 +42,9 @@ internal sealed class LevelScene : IDisposable
 
     public float R => Engine.Game.radius;
 
+    /// <summary>The run-time globals of this scene's game.</summary>
+    public Utils Utils => Engine.Game.Utils;
+
     /// <summary>The sound player's list entries, by the name of their sound object ("Audio: " and the clip), with the frame each was first seen in.</summary>
     public List<(long Frame, string Name)> Sounds { get; } = new();
 
