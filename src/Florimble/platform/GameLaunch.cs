@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Florimble.Board;
 using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Hosting;
@@ -132,7 +133,7 @@ public static class GameLaunch
         engine.MakeCurrent();
         engine.Log.Info("seed " + seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         GameSettings settings = GameSettings.Load(options.SettingsFile, engine.Log.Warning);
-        GameServices.Install(
+        engine.Game.Services.Install(
             settings,
             options.Headless ? new NoUrlOpener() : new SystemUrlOpener(),
             options.Headless ? new MemoryClipboard() : new SystemClipboard());

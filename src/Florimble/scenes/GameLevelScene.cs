@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
@@ -36,6 +37,7 @@ public static class GameLevelScene
         UIGameStart start = root.AddComponent<UIGameStart>();
         start.soundSprite = [UiKit.Picture("icon_sound_on"), UiKit.Picture("icon_sound_off")];
         start.musicSprite = [UiKit.Picture("icon_music_on"), UiKit.Picture("icon_music_off")];
+        start.body = UIGameStart.ShareBody(PlatformLinks.StoreWebPage(e.Game.Services));
         // The map's cells come out at about a fifth of the screen's width on every shape.
         start.ratioValueGridLayout = w * 0.165f / UIAllGame.RatioOf(w, h);
 

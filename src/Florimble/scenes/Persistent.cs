@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Audio;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
@@ -25,7 +26,7 @@ public static class Persistent
         BuildScreenObject(e);
         BuildMusic(e);
         AdmobController ads = e.CreateObject("AdmobController").AddComponent<AdmobController>();
-        GameSettings settings = GameServices.Settings;
+        GameSettings settings = e.Game.Services.Settings;
         ads.androidBannerID = settings.BannerId;
         ads.androidInterstitialID = settings.InterstitialId;
         ads.androidOpenID = settings.AppOpenId;

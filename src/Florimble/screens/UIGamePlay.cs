@@ -191,7 +191,7 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
     /// <summary>Prepares a review ticket; when that fails, opens the store's page only if <paramref name="force"/> is set.</summary>
     public IEnumerator InitReview(bool force)
     {
-        _reviewManager ??= GameServices.Review;
+        _reviewManager ??= Engine.Game.Services.Review;
         ReviewOperation<ReviewTicket> request = _reviewManager.RequestFlow();
         yield return request;
         if (request.Error != ReviewErrorCode.NoError)
@@ -216,7 +216,7 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
             }
             yield return Engine.StartRoutine(InitReview(true), this);
         }
-        _reviewManager ??= GameServices.Review;
+        _reviewManager ??= Engine.Game.Services.Review;
         ReviewOperation<ReviewDone> launch = _reviewManager.LaunchFlow(_playReviewInfo);
         yield return launch;
         _playReviewInfo = null;
@@ -227,7 +227,11 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
     }
 
     /// <summary>Opens the store's web details page of the game.</summary>
-    public void DirectlyOpen() => PlatformLinks.OpenURL(PlatformLinks.StoreWebPage);
+    public void DirectlyOpen()
+    {
+        GameServices services = Engine.Game.Services;
+        PlatformLinks.OpenURL(services, PlatformLinks.StoreWebPage(services));
+    }
 
     public void ShowPanelMenu()
     {

@@ -31,14 +31,14 @@ public class UIGameStart : Component, IFrameUpdate
     public PanelShow? panelMenu;
     public PanelSettings? panelSettings;
     public string subject = "I recommend the game 'Florimble'";
-    public string body = "Download from Google Play:\n\n" + PlatformLinks.StoreWebPage;
+    public string body = ShareBody(PlatformLinks.StoreWebPage(GameSettings.DefaultStoreWeb, PlatformLinks.ApplicationId));
     public float ratioValueGridLayout = 1f;
 
-    /// <summary>The store's web details page of the game (its site is a setting).</summary>
-    public static string StoreWebPage => PlatformLinks.StoreWebPage;
+    /// <summary>The share message's text for the store's web details page (the scene gives the one of its settings).</summary>
+    public static string ShareBody(string storeWebPage) => "Download from Google Play:\n\n" + storeWebPage;
 
     /// <summary>The privacy-policy page (its site is a setting).</summary>
-    public static string PrivacyPage => PlatformLinks.PrivacyPage;
+    public string PrivacyPage => PlatformLinks.PrivacyPage(Engine.Game.Services);
 
     private PanelLoading Loading => UIAllGame.s_Instance(Engine)!.panelLoading!;
 
@@ -183,10 +183,10 @@ public class UIGameStart : Component, IFrameUpdate
     public void OnClickPrivacy()
     {
         SingletonSound.instance(Engine)?.playSoundClick();
-        PlatformLinks.OpenURL(PrivacyPage);
+        PlatformLinks.OpenURL(Engine.Game.Services, PrivacyPage);
     }
 
-    public void ShareApp() => PlatformLinks.Share(subject, body);
+    public void ShareApp() => PlatformLinks.Share(Engine.Game.Services, subject, body);
 
-    public void RateUs() => PlatformLinks.OpenURL("market://details?id=" + PlatformLinks.ApplicationId);
+    public void RateUs() => PlatformLinks.OpenURL(Engine.Game.Services, "market://details?id=" + PlatformLinks.ApplicationId);
 }

@@ -26,7 +26,7 @@ public class AdmobController : SingletonParent<AdmobController>
     /// <summary>Declared; never set or read (the registered instance is <c>s_Instance</c>).</summary>
     public static AdmobController? instance;
 
-    private static IAdvertising Ads => GameServices.Ads;
+    private IAdvertising Ads => Engine.Game.Services.Ads;
 
     /// <summary>The banner held, for the screens and the tests; null until the first request.</summary>
     internal IBannerAd? BannerView => _bannerView;

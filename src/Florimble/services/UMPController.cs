@@ -1,3 +1,4 @@
+using Florimble.Board;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Services;
 using Florimble.Engine.UI;
@@ -16,7 +17,7 @@ public class UMPController : Component
     /// <summary>Set by the scene; not read (the ad controller is reached through its registration).</summary>
     public AdmobController? admobController;
 
-    private static IConsent Consent => GameServices.Consent;
+    private IConsent Consent => Engine.Game.Services.Consent;
 
     protected override void OnStart()
     {
@@ -47,7 +48,7 @@ public class UMPController : Component
             }
             if (Consent.CanRequestAds)
             {
-                GameServices.Ads.Initialize(() =>
+                Engine.Game.Services.Ads.Initialize(() =>
                 {
                     AdmobController.s_Instance(Engine)?.RequestBanner();
                     AdmobController.s_Instance(Engine)?.RequestInterstitial();

@@ -27,7 +27,7 @@ internal sealed class GameRig : IDisposable
             Preferences = openStore,
         });
         Engine.MakeCurrent();
-        GameServices.Install(settings, new NoUrlOpener(), new MemoryClipboard());
+        Engine.Game.Services.Install(settings, new NoUrlOpener(), new MemoryClipboard());
         if (levelsFile is not null)
         {
             Engine.Resources.Override("leveldata", levelsFile);
