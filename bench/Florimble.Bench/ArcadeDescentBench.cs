@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 
@@ -55,9 +54,7 @@ public class ArcadeDescentBench
     [GlobalSetup]
     public void Setup()
     {
-        ProcessStatics.ResetAll();
         _engine = new GameEngine(new EngineSetup { Seed = 1, ScreenWidth = 540, ScreenHeight = 960 });
-        _engine.MakeCurrent();
         SceneList.Register(_engine);
         _engine.Scenes.LoadNow(SceneList.Arcade);
         _engine.RunFrame(Dt);
@@ -81,7 +78,6 @@ public class ArcadeDescentBench
             _plain[i].Position = new Vector3(i, i, -1f);
             _plainStart[i] = _plain[i].Position;
         }
-        _engine.MakeCurrent();
 
         // The re-index runs once a cycle, so the JIT needs hundreds of cycles before it has optimised that
         // code; they run here, in rounds with pauses for the background compiler.

@@ -41,10 +41,10 @@ internal static class LevelAllocationCheck
     private static void WholeFlight(string levelFile)
     {
         using GameEngine engine = LevelScene.Open(levelFile);
-        BubbleManager manager = BubbleManager.istance!;
+        BubbleManager manager = BubbleManager.istance(engine)!;
         var finger = new HeldFinger(engine) { UseFixedPoint = true, Down = false };
         engine.InputSource = finger;
-        float launcherY = UIGamePlay.Local!.posBallShooter!.Position.Y;
+        float launcherY = UIGamePlay.Local(engine)!.posBallShooter!.Position.Y;
         float wallLeft = manager.BoundRect.left + engine.Game.radius;
         float wallRight = manager.BoundRect.right - engine.Game.radius;
         for (int shotNumber = 1; shotNumber <= 3; shotNumber++)
@@ -94,7 +94,7 @@ internal static class LevelAllocationCheck
     {
         using GameEngine engine = LevelScene.Open(levelFile);
         LevelScene.FillRowsTo(engine, lastRow);
-        BubbleManager manager = BubbleManager.istance!;
+        BubbleManager manager = BubbleManager.istance(engine)!;
         var finger = new HeldFinger(engine);
         engine.InputSource = finger;
         Bubble shot = manager.Shooter!;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Input;
 using Florimble.Engine.Logging;
@@ -41,7 +40,6 @@ internal static class LevelScene
     /// <summary>A fresh engine, as a launch makes it, with the level scene loaded on the full level and started.</summary>
     public static GameEngine Open(string levelFile, ILogSink? log = null)
     {
-        ProcessStatics.ResetAll();
         var engine = new GameEngine(new EngineSetup
         {
             Seed = 1,
@@ -50,7 +48,6 @@ internal static class LevelScene
             Preferences = _ => new MemoryPreferenceStore(),
             LogSinks = log is null ? [] : [log],
         });
-        engine.MakeCurrent();
         engine.Resources.Override("leveldata", levelFile);
         SceneList.Register(engine);
         engine.Game.Utils.levelSelect = 0;
@@ -66,7 +63,7 @@ internal static class LevelScene
     /// <summary>Fills every playable cell of rows 10..<paramref name="lastRow"/> through the grid (no level text reaches them).</summary>
     public static void FillRowsTo(GameEngine engine, int lastRow)
     {
-        BubbleManager manager = BubbleManager.istance!;
+        BubbleManager manager = BubbleManager.istance(engine)!;
         for (int row = G.rowsInData; row <= lastRow; row++)
         {
             int cols = (row & 1) == 0 ? G.cols : G.cols - 1;
@@ -80,9 +77,9 @@ internal static class LevelScene
     }
 
     /// <summary>The positions of the board's bubbles, in the order the controller scans its cells.</summary>
-    public static Vector3[] BubblePositions()
+    public static Vector3[] BubblePositions(GameEngine engine)
     {
-        BubbleManager manager = BubbleManager.istance!;
+        BubbleManager manager = BubbleManager.istance(engine)!;
         var positions = new List<Vector3>();
         for (int row = G.rows - 1; row >= 0; row--)
         {
@@ -101,7 +98,7 @@ internal static class LevelScene
     /// <summary>A screen point above the launcher and clear of the control strip, where a finger aims.</summary>
     public static Vector2 AimPoint(GameEngine engine, float sweep)
     {
-        Vector3 launcher = UIGamePlay.Local!.posBallShooter!.Position;
+        Vector3 launcher = UIGamePlay.Local(engine)!.posBallShooter!.Position;
         float x = (engine.Input.ScreenWidth * 0.5f) + (sweep * engine.Input.ScreenWidth * 0.35f);
         return new Vector2(x, launcher.Y + (engine.Input.ScreenHeight * 0.3f));
     }

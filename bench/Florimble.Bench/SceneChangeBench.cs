@@ -1,6 +1,5 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Logging;
 
@@ -60,7 +59,7 @@ public class SceneChangeBench
                 done = line.Frame;
             }
         }
-        bool started = BubbleManager.istance is not null && !BubbleManager.istance.IsDestroyed;
+        bool started = BubbleManager.istance(_engine) is { IsDestroyed: false };
         bool panelHidden = !UIAllGame.s_Instance(_engine)!.panelLoading!.SceneObject.ActiveSelf;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"// press to level: {_frames} frames ({_frames * Dt * 1000f:F1} ms of game time at 60 frames a second); " +
@@ -78,9 +77,7 @@ public class SceneChangeBench
     private GameEngine NewEngine(MemoryLogSink log)
     {
         _engine?.Dispose();
-        ProcessStatics.ResetAll();
         _engine = new GameEngine(new EngineSetup { Seed = 1, ScreenWidth = 540, ScreenHeight = 960, LogSinks = [log] });
-        _engine.MakeCurrent();
         SceneList.Register(_engine);
         return _engine;
     }

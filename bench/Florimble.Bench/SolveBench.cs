@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Storage;
 
@@ -26,9 +25,7 @@ public class SolveBench
     [Benchmark(Baseline = true)]
     public long LevelSceneIdleFrames()
     {
-        ProcessStatics.ResetAll();
         using var engine = new GameEngine(new EngineSetup { Seed = 1, ScreenWidth = 540, ScreenHeight = 960, Preferences = static _ => new MemoryPreferenceStore() });
-        engine.MakeCurrent();
         engine.Resources.Override("leveldata", _file);
         engine.Game.Utils.levelSelect = 60;
         SceneList.Register(engine);

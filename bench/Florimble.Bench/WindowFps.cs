@@ -44,7 +44,7 @@ internal static class WindowFps
             engine.Time.TargetFrameRate = target > 0 ? target : int.MaxValue;
             DrawList list = DrawList.Capture(engine, Width, Height);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level scene at {Width}x{Height}: {BubbleManager.istance!.Grid.Count} bubbles on the board; per frame {list.Sprites} world sprites, {list.Images} screen images ({list.Shapes} plain shapes), {list.Texts} texts of {list.Glyphs} glyphs; target {(target > 0 ? target.ToString(CultureInfo.InvariantCulture) : "none")} fps"));
+                $"level scene at {Width}x{Height}: {BubbleManager.istance(engine)!.Grid.Count} bubbles on the board; per frame {list.Sprites} world sprites, {list.Images} screen images ({list.Shapes} plain shapes), {list.Texts} texts of {list.Glyphs} glyphs; target {(target > 0 ? target.ToString(CultureInfo.InvariantCulture) : "none")} fps"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{rounds} rounds of a {seconds:F1} s turn each, game then bare loop, in one window, after {warmup:F1} s of warm-up of each"));
             var run = new FpsRun(engine, list, seconds, rounds, warmup, pictureFolder, fullscreen);

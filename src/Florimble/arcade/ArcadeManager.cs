@@ -63,7 +63,7 @@ public partial class ArcadeManager : PlayController
 
     public override Vector3 GetShooterPosition()
     {
-        Vector3 world = Engine.ScreenToWorldPoint(UIGamePlay.Local!.posBallShooter!.Position);
+        Vector3 world = Engine.ScreenToWorldPoint(UIGamePlay.Local(Engine)!.posBallShooter!.Position);
         return new Vector3(world.X, world.Y, 0f);
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Florimble.Board;
 using Florimble.Engine.Audio;
+using Florimble.Engine.Frames;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
@@ -29,8 +30,6 @@ public partial class BubbleManager : PlayController
 
     public MyGameManager? myGameManager;
 
-    /// <summary>The controller of the current level scene (the swap button reaches it here).</summary>
-    public static BubbleManager? istance;
 
     private int _compressorLevel;
 
@@ -46,20 +45,24 @@ public partial class BubbleManager : PlayController
 
     public Text? emptyBoardText;
 
-    static BubbleManager()
-    {
-        Florimble.Engine.ProcessStatics.Register(static () => istance = null);
-    }
-
     // Read by tests and by the scripted shots.
     internal BubbleGrid Grid => _grid;
 
     internal int CompressorLevel => _compressorLevel;
 
 
+    /// <summary>The controller of the current level scene in the game of <paramref name="engine"/> (the swap button reaches it here).</summary>
+    public static BubbleManager? istance(GameEngine engine) => engine.Game.Part(static _ => new Latest()).manager;
+
     protected override void OnCreate()
     {
-        istance = this;
+        Game.Part(static _ => new Latest()).manager = this;
+    }
+
+    /// <summary>The level controller one game made last.</summary>
+    private sealed class Latest
+    {
+        public BubbleManager? manager;
     }
 
     protected override void OnStart()
@@ -125,7 +128,7 @@ public partial class BubbleManager : PlayController
 
     public override Vector3 GetShooterPosition()
     {
-        Vector3 anchor = UIGamePlay.Local!.posBallShooter!.Position;
+        Vector3 anchor = UIGamePlay.Local(Engine)!.posBallShooter!.Position;
         Vector3 world = Engine.ScreenToWorldPoint(anchor);
         return new Vector3(world.X, world.Y, 0f);
     }
@@ -140,7 +143,7 @@ public partial class BubbleManager : PlayController
 
         float r = Game.radius;
         UIAllGame shape = UIAllGame.s_Instance(Engine)!;
-        float bottom = Engine.ScreenToWorldPoint(UIGamePlay.Local!.posBottom!.Position).Y;
+        float bottom = Engine.ScreenToWorldPoint(UIGamePlay.Local(Engine)!.posBottom!.Position).Y;
         float height = r + (r * (G.rows - 1) * 1.7320508f);
         if (!shape.isIpad() && !shape.Is16and9())
         {

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Florimble.Board;
-using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Hosting;
 using Florimble.Engine.Logging;
@@ -110,8 +109,6 @@ public static class GameLaunch
 
     private static int RunEngine(LaunchOptions options, List<ScriptCommand>? commands, TextWriter stderr, StreamWriter?[] logFiles, string? placementFile, Action<GameEngine>? configure)
     {
-        // A launch starts every run-time global, singleton and pick memory afresh.
-        ProcessStatics.ResetAll();
         ulong seed = options.Seed ?? (ulong)RandomNumberGenerator.GetInt32(int.MaxValue);
         var runLog = new MemoryLogSink();
         var sinks = new List<ILogSink> { new TextLogSink(stderr), runLog };
@@ -130,7 +127,6 @@ public static class GameLaunch
             LogSinks = sinks,
             Preferences = log => OpenStore(options.DataDir, log),
         });
-        engine.MakeCurrent();
         engine.Log.Info("seed " + seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         GameSettings settings = GameSettings.Load(options.SettingsFile, engine.Log.Warning);
         engine.Game.Services.Install(

@@ -55,7 +55,7 @@ public abstract partial class PlayController
         _keyTurn = turn;
         if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.S))
         {
-            UIGamePlay.Local?.RefreshGame();
+            UIGamePlay.Local(Engine)?.RefreshGame();
         }
         if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter))
         {

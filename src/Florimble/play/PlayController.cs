@@ -151,10 +151,10 @@ public abstract partial class PlayController : Component, IFrameUpdate
     /// True when the pointer is on the control strip along the bottom edge (its upper edge included),
     /// or the touch began on a button or panel: pressing Resume or Next must not also fire a shot.
     /// </summary>
-    public static bool CheckTouchUI()
+    public bool CheckTouchUI()
     {
-        var engine = Florimble.Engine.Frames.GameEngine.Current;
-        return engine.Input.PointerPosition.Y <= (float)(engine.Input.ScreenWidth / 5) || engine.HitTester.TouchBeganOnControl;
+        InputState input = Engine.Input;
+        return input.PointerPosition.Y <= (float)(input.ScreenWidth / 5) || Engine.HitTester.TouchBeganOnControl;
     }
 
     /// <summary>The first touch goes to its phase's handler; a touch held still causes nothing, other touches are not looked at.</summary>
@@ -401,7 +401,7 @@ public abstract partial class PlayController : Component, IFrameUpdate
     /// <summary>The launcher on screen, for scripted shots.</summary>
     protected Vector2? LauncherOnScreen()
     {
-        Vector3 p = UIGamePlay.Local?.posBallShooter?.Position ?? Vector3.Zero;
+        Vector3 p = UIGamePlay.Local(Engine)?.posBallShooter?.Position ?? Vector3.Zero;
         return new Vector2(p.X, p.Y);
     }
 

@@ -22,8 +22,6 @@ namespace Florimble.Screens;
 /// </summary>
 public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
 {
-    /// <summary>The screen created last; the play controllers read its anchors here.</summary>
-    public static UIGamePlay? Local;
 
     public PanelShow? panelWin;
     public PanelShow? panelLose;
@@ -49,18 +47,16 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
     private ReviewTicket? _playReviewInfo;
     private RoutineHandle? _coroutine;
 
-    static UIGamePlay()
-    {
-        Florimble.Engine.ProcessStatics.Register(static () => Local = null);
-    }
-
     private PanelLoading Loading => UIAllGame.s_Instance(Engine)!.panelLoading!;
 
     private SingletonSound? Sound => SingletonSound.instance(Engine);
 
+    /// <summary>The screen created last in the game of <paramref name="engine"/>; the play controllers read its anchors here.</summary>
+    public static UIGamePlay? Local(GameEngine engine) => engine.Game.Part(static _ => new Latest()).screen;
+
     protected override void OnCreate()
     {
-        Local = this;
+        Engine.Game.Part(static _ => new Latest()).screen = this;
     }
 
     protected override void OnStart()
@@ -79,11 +75,7 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
         Engine.Time.TimeScale = 1f;
         AdmobController.s_Instance(Engine)?.RequestInterstitial();
         _coroutine = Engine.StartRoutine(InitReview(false), this);
-        ReviewStarted?.Invoke(this);
     }
-
-    /// <summary>Called when the screen starts, after the review ticket's preparation has begun.</summary>
-    internal static Action<UIGamePlay>? ReviewStarted;
 
     public void OnUpdate()
     {
@@ -181,12 +173,8 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
         if (Engine.Game.Utils.countRateGame % 20 == 0)
         {
             Engine.StartRoutine(LaunchReview(), this);
-            NextReview?.Invoke(this);
         }
     }
-
-    /// <summary>Called on every twentieth Next, after the review prompt has started.</summary>
-    internal static Action<UIGamePlay>? NextReview;
 
     /// <summary>Prepares a review ticket; when that fails, opens the store's page only if <paramref name="force"/> is set.</summary>
     public IEnumerator InitReview(bool force)
@@ -268,7 +256,7 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
         }
         else
         {
-            BubbleManager.istance?.ChangeBubble();
+            BubbleManager.istance(Engine)?.ChangeBubble();
         }
     }
 
@@ -297,5 +285,11 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
         {
             picture.sprite = stored != 0 ? sprites[0] : sprites[1];
         }
+    }
+
+    /// <summary>The screen one game made last.</summary>
+    private sealed class Latest
+    {
+        public UIGamePlay? screen;
     }
 }

@@ -20,11 +20,11 @@ public class AdmobController : SingletonParent<AdmobController>
     private IBannerAd? _bannerView;
     private IInterstitialAd? _interstitialAd;
 
-    /// <summary>Declared for the platform builds; never set or read.</summary>
-    public static bool? _isInitialized;
+    /// <summary>Declared as the ad controller always has it, for the platform builds; nothing sets or reads it.</summary>
+    public static readonly bool? _isInitialized;
 
-    /// <summary>Declared; never set or read (the registered instance is <c>s_Instance</c>).</summary>
-    public static AdmobController? instance;
+    /// <summary>Declared as the ad controller always has it; nothing sets or reads it (the registered controller is <c>s_Instance</c>).</summary>
+    public static readonly AdmobController? instance;
 
     private IAdvertising Ads => Engine.Game.Services.Ads;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Florimble.Board;
-using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Storage;
@@ -91,7 +90,6 @@ public static class LevelSolver
     /// <summary>One try on a fresh engine; <paramref name="frames"/> counts the frames run.</summary>
     public static SolveTry PlayOnce(string levelFile, int level, ulong seed, out long frames)
     {
-        ProcessStatics.ResetAll();
         using var engine = new GameEngine(new EngineSetup
         {
             Seed = seed,
@@ -99,7 +97,6 @@ public static class LevelSolver
             ScreenHeight = 960,
             Preferences = static _ => new MemoryPreferenceStore(),
         });
-        engine.MakeCurrent();
         engine.Resources.Override("leveldata", levelFile);
         Utils utils = engine.Game.Utils;
         utils.levelSelect = level;
@@ -107,7 +104,7 @@ public static class LevelSolver
         engine.Scenes.LoadNow(SceneList.MainPlayScene);
         engine.RunFrame(FrameTime);
         frames = 1;
-        BubbleManager? m = BubbleManager.istance;
+        BubbleManager? m = BubbleManager.istance(engine);
         if (m is null || m.Grid.Count == 0)
         {
             return new SolveTry(false, 0);

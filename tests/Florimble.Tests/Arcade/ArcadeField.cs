@@ -106,7 +106,7 @@ internal sealed class ArcadeField : IDisposable
     {
         get
         {
-            Vector3 p = UIGamePlay.Local!.posBallShooter!.Position;
+            Vector3 p = UIGamePlay.Local(Engine)!.posBallShooter!.Position;
             return new Vector2(p.X, p.Y);
         }
     }

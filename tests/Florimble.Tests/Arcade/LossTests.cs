@@ -30,8 +30,8 @@ public class LossTests
         Assert.Equal(occasions + 1, s.Utils.countInterstitial);
         Assert.True(s.M.isLose);
         Assert.False(s.Utils.gamerun);
-        Assert.True(UIGamePlay.Local!.panelLose!.SceneObject.ActiveSelf);
-        Assert.Equal("Score 0", UIGamePlay.Local.txtLevelLose!.text);
+        Assert.True(UIGamePlay.Local(s.Engine)!.panelLose!.SceneObject.ActiveSelf);
+        Assert.Equal("Score 0", UIGamePlay.Local(s.Engine)!.txtLevelLose!.text);
         Assert.Equal(compressor, s.M.compressor.Position.Y);
     }
 }

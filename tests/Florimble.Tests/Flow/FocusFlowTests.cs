@@ -55,7 +55,7 @@ public sealed class FocusFlowTests : IDisposable
         "level" => e.Game.Utils.gamerun && e.Scenes.ActiveSceneName == SceneList.MainPlayScene,
         "arcade" => e.Game.Utils.gamerun && e.Scenes.ActiveSceneName == SceneList.Arcade,
         "start screen" => e.Time.FrameCount == 3,
-        "lose panel" => UIGamePlay.Local?.panelLose is { } panel && panel.SceneObject.ActiveSelf,
+        "lose panel" => UIGamePlay.Local(e)?.panelLose is { } panel && panel.SceneObject.ActiveSelf,
         _ => PauseShown(e),
     };
 

@@ -20,9 +20,9 @@ public sealed class KeyboardFlowTests : IDisposable
         float radius = 0f;
         var path = new List<Vector3>();
         Vector3? parked = null;
-        (int exit, string log) = _run.Play(FlowRun.Continue + "key Space\nwait 90\n", eachFrame: _ =>
+        (int exit, string log) = _run.Play(FlowRun.Continue + "key Space\nwait 90\n", eachFrame: e =>
         {
-            BubbleManager? m = BubbleManager.istance;
+            BubbleManager? m = BubbleManager.istance(e);
             if (m is null || m.IsDestroyed)
             {
                 return;

@@ -135,7 +135,7 @@ public sealed class SceneFlowTests : IDisposable
     {
         // A touch that ends on a button is the screen's; taken for an aim, it would fire along the last angle.
         bool fired = false;
-        (int exit, string log) = _run.Play(Continue + taps + "wait 20\n", FlowRun.Levels(FlowRun.Won), _ => fired |= BubbleManager.istance?.Fired ?? false);
+        (int exit, string log) = _run.Play(Continue + taps + "wait 20\n", FlowRun.Levels(FlowRun.Won), e => fired |= BubbleManager.istance(e)?.Fired ?? false);
 
         Assert.True(exit == 0, log);
         Assert.False(fired, "a tap on the screen's buttons fired a shot");
@@ -148,7 +148,7 @@ public sealed class SceneFlowTests : IDisposable
         var frames = new List<(float, Vector3)>();
         (int exit, string log) = machine.Play(script, levels, e =>
         {
-            if (BubbleManager.istance is { Fired: true, Shooter: Bubble shot } && !shot.IsAbsent())
+            if (BubbleManager.istance(e) is { Fired: true, Shooter: Bubble shot } && !shot.IsAbsent())
             {
                 frames.Add((e.Time.TimeScale, shot.Transform.Position));
             }

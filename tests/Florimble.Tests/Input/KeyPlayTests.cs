@@ -45,13 +45,13 @@ public class KeyPlayTests
                 s.Engine.Time.TimeScale = 0f;
                 break;
             case "pause menu":
-                UIGamePlay.Local!.ShowPanelMenu();
+                UIGamePlay.Local(s.Engine)!.ShowPanelMenu();
                 break;
             case "flying":
                 keys.Strokes("Space");
                 break;
             case "panel open":
-                UIGamePlay.Local!.panelLose!.showPanel();
+                UIGamePlay.Local(s.Engine)!.panelLose!.showPanel();
                 break;
             case "outcome":
                 s.Utils.gamerun = false;

@@ -114,8 +114,8 @@ public class FlightTests
         Assert.Equal(1, s.LogCount("lose game"));
         Assert.Equal(frame + last.Path.Count - 1, s.T.LogLines.Lines.Single(l => l.Message == "lose game").Frame);
         Assert.True(s.M.isLose);
-        Assert.True(UIGamePlay.Local!.panelLose!.SceneObject.ActiveSelf);
-        Assert.False(UIGamePlay.Local.panelWin!.SceneObject.ActiveSelf);
+        Assert.True(UIGamePlay.Local(s.Engine)!.panelLose!.SceneObject.ActiveSelf);
+        Assert.False(UIGamePlay.Local(s.Engine)!.panelWin!.SceneObject.ActiveSelf);
         Assert.DoesNotContain("win game", s.T.Messages);
     }
 

@@ -36,7 +36,7 @@ internal sealed class LevelScene : IDisposable
 
     public GameEngine Engine => T.Engine;
 
-    public BubbleManager M => BubbleManager.istance!;
+    public BubbleManager M => BubbleManager.istance(Engine)!;
 
     public LBRect Rect => M.BoundRect;
 
@@ -59,7 +59,7 @@ internal sealed class LevelScene : IDisposable
     {
         get
         {
-            Vector3 p = UIGamePlay.Local!.posBallShooter!.Position;
+            Vector3 p = UIGamePlay.Local(Engine)!.posBallShooter!.Position;
             return new Vector2(p.X, p.Y);
         }
     }

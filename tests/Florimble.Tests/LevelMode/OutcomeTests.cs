@@ -27,8 +27,8 @@ public class OutcomeTests
         long frame = s.T.LogLines.Lines.Single(l => l.Message == "day chuyen score =3").Frame;
         Assert.Equal(frame, s.T.LogLines.Lines.Single(l => l.Message == "win game").Frame);
         Assert.Equal((stateAfter, nextAfter, levelmaxAfter), (store.GetInt("level1", -1), store.GetInt("level2", -1), store.GetInt("levelmax", -1)));
-        Assert.True(UIGamePlay.Local!.panelWin!.SceneObject.ActiveSelf);
-        Assert.False(UIGamePlay.Local.panelLose!.SceneObject.ActiveSelf);
+        Assert.True(UIGamePlay.Local(s.Engine)!.panelWin!.SceneObject.ActiveSelf);
+        Assert.False(UIGamePlay.Local(s.Engine)!.panelLose!.SceneObject.ActiveSelf);
         Assert.False(s.Utils.gamerun);
         Assert.Equal(5, s.Utils.countInterstitial);
         Assert.DoesNotContain("lose game", s.T.Messages);
@@ -58,7 +58,7 @@ public class OutcomeTests
 
         Assert.Equal(1, s.LogCount("lose game"));
         Assert.True(s.M.isLose);
-        Assert.True(UIGamePlay.Local!.panelLose!.SceneObject.ActiveSelf);
+        Assert.True(UIGamePlay.Local(s.Engine)!.panelLose!.SceneObject.ActiveSelf);
         Assert.Equal(3, s.Utils.countInterstitial);
         Assert.Equal(start, shot.Transform.Position);
         Assert.Equal(onBoard, s.M.Grid.Count);

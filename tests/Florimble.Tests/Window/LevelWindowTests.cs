@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 
 /// <summary>The real game in a real window on a virtual X server: a shot is played and the frame is read back.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class LevelWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("florimble-level-window-").FullName;

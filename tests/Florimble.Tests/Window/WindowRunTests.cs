@@ -12,6 +12,7 @@ using Color = Florimble.Engine.Rendering.Color;
 using Image = Florimble.Engine.UI.Image;
 
 /// <summary>Runs the real window on a virtual X server and reads back what it drew.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowRunTests : IDisposable
 {
     private const int Width = 300;
