@@ -55,7 +55,7 @@ public class ArcadeDescentBench
     public void Setup()
     {
         _engine = new GameEngine(new EngineSetup { Seed = 1, ScreenWidth = 540, ScreenHeight = 960 });
-        SceneList.Register(_engine);
+        GameScenes.Register(_engine);
         _engine.Scenes.LoadNow(SceneList.Arcade);
         _engine.RunFrame(Dt);
         _engine.RunFrame(Dt);

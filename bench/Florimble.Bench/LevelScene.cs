@@ -49,7 +49,7 @@ internal static class LevelScene
             LogSinks = log is null ? [] : [log],
         });
         engine.Resources.Override("leveldata", levelFile);
-        SceneList.Register(engine);
+        GameScenes.Register(engine);
         engine.Game.Utils.levelSelect = 0;
         engine.Scenes.LoadNow(SceneList.MainPlayScene);
         // The scene's components start in the first frame; a few more let the screen settle.

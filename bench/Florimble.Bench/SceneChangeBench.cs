@@ -78,7 +78,7 @@ public class SceneChangeBench
     {
         _engine?.Dispose();
         _engine = new GameEngine(new EngineSetup { Seed = 1, ScreenWidth = 540, ScreenHeight = 960, LogSinks = [log] });
-        SceneList.Register(_engine);
+        GameScenes.Register(_engine);
         return _engine;
     }
 

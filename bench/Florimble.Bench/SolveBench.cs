@@ -28,7 +28,7 @@ public class SolveBench
         using var engine = new GameEngine(new EngineSetup { Seed = 1, ScreenWidth = 540, ScreenHeight = 960, Preferences = static _ => new MemoryPreferenceStore() });
         engine.Resources.Override("leveldata", _file);
         engine.Game.Utils.levelSelect = 60;
-        SceneList.Register(engine);
+        GameScenes.Register(engine);
         engine.Scenes.LoadNow(SceneList.MainPlayScene);
         for (int i = 0; i < IdleFrames; i++)
         {

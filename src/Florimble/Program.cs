@@ -5,6 +5,7 @@ using Florimble.Engine.Frames;
 using Florimble.Engine.Hosting;
 using Florimble.Platform;
 using Florimble.Scenes;
+using Florimble.Screens;
 using Florimble.Solver;
 
 namespace Florimble;

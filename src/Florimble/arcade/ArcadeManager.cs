@@ -5,7 +5,6 @@ using Florimble.Engine.Audio;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Play;
-using Florimble.Screens;
 using Florimble.Services;
 using Florimble.State;
 using Index = Florimble.Board.Index;
@@ -46,8 +45,17 @@ public partial class ArcadeManager : PlayController
         // The arcade's own default; the scene sets the value that fits its pictures.
         ratioBubble = 1.9f;
     }
+
     private float _countLengthMove;
-    public UIGamePlay? uiArcade;
+
+    /// <summary>The in-level screen that shows the score and the lose panel: the scene's screen.</summary>
+    public IPlayScreen? uiArcade
+    {
+        get => screen;
+        set => screen = value;
+    }
+
+    public override int Score => totalScore;
 
     internal float CountLengthMove => _countLengthMove;
 
@@ -63,7 +71,7 @@ public partial class ArcadeManager : PlayController
 
     public override Vector3 GetShooterPosition()
     {
-        Vector3 world = Engine.ScreenToWorldPoint(UIGamePlay.Local(Engine)!.posBallShooter!.Position);
+        Vector3 world = Engine.ScreenToWorldPoint(screen!.posBallShooter!.Position);
         return new Vector3(world.X, world.Y, 0f);
     }
 

@@ -12,7 +12,7 @@ namespace Florimble.Arcade;
 /// at each side border, ending on the first bubble; coloured after the shooter's colour, and ending
 /// in that colour's symbol while the colour-blind symbols are on.
 /// </summary>
-public class LineShooter : Component
+public class LineShooter : Component, IShowsSymbols
 {
     /// <summary>A line colour for a bubble colour.</summary>
     public readonly record struct ColorBall(Bubble.Type type, Color color);
@@ -77,6 +77,8 @@ public class LineShooter : Component
         _drawnType = type;
         ShowSymbol();
     }
+
+    void IShowsSymbols.ShowSymbols() => ShowSymbol();
 
     /// <summary>Places the end symbol, or hides it, as the line and the symbols switch now say.</summary>
     public void ShowSymbol()

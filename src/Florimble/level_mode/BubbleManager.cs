@@ -8,7 +8,6 @@ using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
 using Florimble.Play;
-using Florimble.Screens;
 using Florimble.Services;
 using Florimble.State;
 using Index = Florimble.Board.Index;
@@ -128,7 +127,7 @@ public partial class BubbleManager : PlayController
 
     public override Vector3 GetShooterPosition()
     {
-        Vector3 anchor = UIGamePlay.Local(Engine)!.posBallShooter!.Position;
+        Vector3 anchor = screen!.posBallShooter!.Position;
         Vector3 world = Engine.ScreenToWorldPoint(anchor);
         return new Vector3(world.X, world.Y, 0f);
     }
@@ -142,10 +141,10 @@ public partial class BubbleManager : PlayController
         _newRoot = 0;
 
         float r = Game.radius;
-        UIAllGame shape = UIAllGame.s_Instance(Engine)!;
-        float bottom = Engine.ScreenToWorldPoint(UIGamePlay.Local(Engine)!.posBottom!.Position).Y;
+        float q = ScreenShape.Ratio(Engine.Input);
+        float bottom = Engine.ScreenToWorldPoint(screen!.posBottom!.Position).Y;
         float height = r + (r * (G.rows - 1) * 1.7320508f);
-        if (!shape.isIpad() && !shape.Is16and9())
+        if (!ScreenShape.IsTabletShape(q) && !ScreenShape.IsWidePhoneShape(q))
         {
             height += 5f * r;
         }

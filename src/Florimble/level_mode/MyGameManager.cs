@@ -1,7 +1,7 @@
 using System.Numerics;
 using Florimble.Board;
 using Florimble.Engine.Objects;
-using Florimble.Screens;
+using Florimble.Play;
 using Florimble.Services;
 using Florimble.State;
 
@@ -16,7 +16,7 @@ public class MyGameManager : Component
     /// <summary>The destroy effect shown where a bubble leaves the board.</summary>
     public ObjectTemplate? prefabsDestroyBall;
 
-    public UIGamePlay? uiGamePlay;
+    public IPlayScreen? uiGamePlay;
 
     protected override void OnStart() => AdmobController.s_Instance(Engine)?.RequestInterstitial();
 

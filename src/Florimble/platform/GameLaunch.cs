@@ -7,6 +7,7 @@ using Florimble.Engine.Services.Desktop;
 using Florimble.Engine.Storage;
 using Florimble.Raylib;
 using Florimble.Scenes;
+using Florimble.Screens;
 using Florimble.Services;
 using Florimble.State;
 
@@ -137,7 +138,7 @@ public static class GameLaunch
         {
             engine.Resources.Override("leveldata", options.LevelsFile);
         }
-        SceneList.Register(engine);
+        GameScenes.Register(engine);
         configure?.Invoke(engine);
         if (!engine.Scenes.Has(options.Scene))
         {

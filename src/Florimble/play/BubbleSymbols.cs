@@ -1,5 +1,4 @@
 using System.Globalization;
-using Florimble.Arcade;
 using Florimble.Board;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
@@ -33,14 +32,9 @@ public static class BubbleSymbols
         IReadOnlyList<Component> all = e.Components;
         for (int i = 0; i < all.Count; i++)
         {
-            switch (all[i])
+            if (all[i] is IShowsSymbols view && !all[i].IsDestroyed)
             {
-                case PlayController controller when !controller.IsDestroyed:
-                    controller.ShowBubbleArt();
-                    break;
-                case LineShooter line when !line.IsDestroyed:
-                    line.ShowSymbol();
-                    break;
+                view.ShowSymbols();
             }
         }
     }
@@ -49,6 +43,13 @@ public static class BubbleSymbols
 
     private static string[] Names(string prefix) =>
         [.. Enumerable.Range(1, 8).Select(i => prefix + i.ToString(CultureInfo.InvariantCulture))];
+}
+
+/// <summary>A component that shows bubble colours (the play's bubbles, the arcade guide line's end): it follows the symbols switch.</summary>
+public interface IShowsSymbols
+{
+    /// <summary>Shows the pictures as the switch now says.</summary>
+    void ShowSymbols();
 }
 
 /// <summary>One sprite per colour, made once from a model sprite's size, so a frame that shows symbols allocates nothing.</summary>

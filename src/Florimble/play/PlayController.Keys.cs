@@ -1,6 +1,5 @@
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
-using Florimble.Screens;
 using Florimble.State;
 
 namespace Florimble.Play;
@@ -32,9 +31,8 @@ public abstract partial class PlayController
     /// <summary>A shot can be aimed now: the play runs, no shot flies, nothing covers the board and no scene is loading.</summary>
     protected bool KeysMayAim()
     {
-        PanelLoading? loading = UIAllGame.s_Instance(Engine)?.panelLoading;
         return Engine.Time.TimeScale != 0f && !_fired && Utils.gamerun && !isLose && !_shooter.IsAbsent()
-            && !Engine.Focus.HasCandidates && !Engine.Scenes.IsLoading && !(loading?.SceneObject.ActiveSelf ?? false);
+            && !Engine.Focus.HasCandidates && !Engine.Scenes.IsLoading && !(screen?.IsLoading ?? false);
     }
 
     /// <summary>Turns, swaps and fires from the keys of this frame; the play calls it while no shot flies.</summary>
@@ -55,7 +53,7 @@ public abstract partial class PlayController
         _keyTurn = turn;
         if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.S))
         {
-            UIGamePlay.Local(Engine)?.RefreshGame();
+            screen?.RefreshGame();
         }
         if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter))
         {

@@ -4,7 +4,6 @@ using Florimble.Engine.Audio;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
-using Florimble.Screens;
 using Florimble.State;
 
 namespace Florimble.Play;
@@ -14,7 +13,7 @@ namespace Florimble.Play;
 /// the first touch, making bubbles, the swap, the step-back search, the falling of removed bubbles
 /// and the sound effects. Each mode adds its own board, flight differences, parking and outcome.
 /// </summary>
-public abstract partial class PlayController : Component, IFrameUpdate
+public abstract partial class PlayController : Component, IFrameUpdate, IPlay, IShowsSymbols
 {
     public ObjectTemplate? ball;
     public SceneObject? cannon;
@@ -48,6 +47,9 @@ public abstract partial class PlayController : Component, IFrameUpdate
     public float ratioFrame = 1f;
 
     public Transform? frame;
+
+    /// <summary>The screen of the scene: its anchors place the launcher and the board; the scene hands it over.</summary>
+    public IPlayScreen? screen;
 
     /// <summary>The loss has been reported.</summary>
     public bool isLose;
@@ -266,9 +268,9 @@ public abstract partial class PlayController : Component, IFrameUpdate
         }
         Bubble bubble = made.GetComponent<Bubble>()!;
         bubble.type = type;
-        UIAllGame shape = UIAllGame.s_Instance(Engine)!;
-        made.Transform.LocalScale = Vector3.One * shape.GetRatio() * ratioBubble;
-        if (shape.isIpad())
+        float q = ScreenShape.Ratio(Engine.Input);
+        made.Transform.LocalScale = Vector3.One * q * ratioBubble;
+        if (ScreenShape.IsTabletShape(q))
         {
             made.Transform.LocalScale = Vector3.One;
         }
@@ -281,6 +283,11 @@ public abstract partial class PlayController : Component, IFrameUpdate
         Sprite? plain = PlainBubbleSprite(type);
         return plain is not null && BubbleSymbols.On(Engine) ? _marked.For(type, plain.Size) : plain;
     }
+
+    /// <summary>The score so far; a mode that keeps one says so.</summary>
+    public virtual int Score => 0;
+
+    void IShowsSymbols.ShowSymbols() => ShowBubbleArt();
 
     /// <summary>Gives every bubble of the scene the picture of its colour as the symbols switch now says.</summary>
     public void ShowBubbleArt()
@@ -377,8 +384,8 @@ public abstract partial class PlayController : Component, IFrameUpdate
             return;
         }
         Vector3 scale = frame.LocalScale;
-        UIAllGame shape = UIAllGame.s_Instance(Engine)!;
-        frame.LocalScale = new Vector3(shape.isIpad() ? 1f : ratioFrame * shape.GetRatio(), scale.Y, scale.Z);
+        float q = ScreenShape.Ratio(Engine.Input);
+        frame.LocalScale = new Vector3(ScreenShape.IsTabletShape(q) ? 1f : ratioFrame * q, scale.Y, scale.Z);
     }
 
     protected void DestroyBubble(ref Bubble? bubble)
@@ -401,7 +408,7 @@ public abstract partial class PlayController : Component, IFrameUpdate
     /// <summary>The launcher on screen, for scripted shots.</summary>
     protected Vector2? LauncherOnScreen()
     {
-        Vector3 p = UIGamePlay.Local(Engine)?.posBallShooter?.Position ?? Vector3.Zero;
+        Vector3 p = screen?.posBallShooter?.Position ?? Vector3.Zero;
         return new Vector2(p.X, p.Y);
     }
 

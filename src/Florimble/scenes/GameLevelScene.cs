@@ -39,7 +39,7 @@ public static class GameLevelScene
         start.musicSprite = [UiKit.Picture("icon_music_on"), UiKit.Picture("icon_music_off")];
         start.body = UIGameStart.ShareBody(PlatformLinks.StoreWebPage(e.Game.Services));
         // The map's cells come out at about a fifth of the screen's width on every shape.
-        start.ratioValueGridLayout = w * 0.165f / UIAllGame.RatioOf(w, h);
+        start.ratioValueGridLayout = w * 0.165f / ScreenShape.RatioOf(w, h);
 
         start.objPanelStart = StartPanel(e, root, start, w, h);
         UMPController consent = e.CreateObject("UMPController").AddComponent<UMPController>();

@@ -52,6 +52,8 @@ public static class MainPlayScene
         glue.uiGamePlay = screen;
         BubbleManager manager = controller.AddComponent<BubbleManager>();
         manager.myGameManager = glue;
+        manager.screen = screen;
+        screen.play = manager;
         manager.ball = PlayScenery.BubbleTemplate();
         manager.cannon = cannon;
         manager.compressor = compressor;

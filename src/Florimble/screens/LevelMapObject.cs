@@ -2,7 +2,6 @@ using System.Globalization;
 using Florimble.Board;
 using Florimble.Engine.Objects;
 using Florimble.Engine.UI;
-using Florimble.Scenes;
 using Florimble.State;
 
 namespace Florimble.Screens;

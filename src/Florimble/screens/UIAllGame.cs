@@ -3,7 +3,7 @@ using Florimble.Board;
 namespace Florimble.Screens;
 
 /// <summary>
-/// The persistent screen object: it holds the loading panel and tells the screen's shape.
+/// The persistent screen object: it holds the loading panel and tells the screen's shape (<see cref="ScreenShape"/>).
 /// When it starts it sets its game's bubble radius from the screen ratio, once for the whole run.
 /// </summary>
 public class UIAllGame : SingletonParent<UIAllGame>
@@ -14,24 +14,14 @@ public class UIAllGame : SingletonParent<UIAllGame>
     public float ratioDistanceBubble = 1f;
 
     /// <summary>Screen width over height, read afresh at every call.</summary>
-    public float GetRatio() => RatioOf(Engine.Input.ScreenWidth, Engine.Input.ScreenHeight);
+    public float GetRatio() => ScreenShape.Ratio(Engine.Input);
 
-    public bool isIpad() => IsTabletShape(GetRatio());
+    public bool isIpad() => ScreenShape.IsTabletShape(GetRatio());
 
-    public bool Is16and9() => IsWidePhoneShape(GetRatio());
+    public bool Is16and9() => ScreenShape.IsWidePhoneShape(GetRatio());
 
     protected override void OnStart()
     {
-        Engine.Game.radius = RadiusFor(GetRatio(), ratioDistanceBubble);
+        Engine.Game.radius = ScreenShape.RadiusFor(GetRatio(), ratioDistanceBubble);
     }
-
-    public static float RatioOf(int width, int height) => (float)width / height;
-
-    /// <summary>The radius the start step gives a screen of ratio <paramref name="q"/> (the scenes lay out with it).</summary>
-    public static float RadiusFor(float q, float ratioDistanceBubble) =>
-        IsTabletShape(q) ? 25f : q * ratioDistanceBubble;
-
-    public static bool IsTabletShape(float q) => q >= 0.5f && q >= 0.74f;
-
-    public static bool IsWidePhoneShape(float q) => q >= 0.5f && q <= 0.6f;
 }

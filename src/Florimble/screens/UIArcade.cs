@@ -1,10 +1,9 @@
 using System.Globalization;
-using Florimble.Arcade;
 using Florimble.Board;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.UI;
-using Florimble.Scenes;
+using Florimble.Play;
 using Florimble.State;
 
 namespace Florimble.Screens;
@@ -15,7 +14,8 @@ namespace Florimble.Screens;
 /// </summary>
 public class UIArcade : Component, IFrameUpdate
 {
-    public ArcadeManager? manager;
+    /// <summary>The arcade run, handed over by the scene.</summary>
+    public IPlay? manager;
     public PanelShow? panelLose;
     public PanelShow? panelMenu;
     public Text? txtScoreLose;
@@ -52,7 +52,7 @@ public class UIArcade : Component, IFrameUpdate
         panelLose?.showPanel();
         if (txtScoreLose is not null)
         {
-            txtScoreLose.text = "Score " + (manager?.totalScore ?? 0).ToString(CultureInfo.InvariantCulture);
+            txtScoreLose.text = "Score " + (manager?.Score ?? 0).ToString(CultureInfo.InvariantCulture);
         }
         SingletonSound.instance(Engine)?.playSoundLose();
         SingletonSound.instance(Engine)?.stopMusicGameLevel();

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Florimble.Arcade;
 using Florimble.Board;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Input;
@@ -8,8 +7,7 @@ using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.Services;
 using Florimble.Engine.UI;
-using Florimble.LevelMode;
-using Florimble.Scenes;
+using Florimble.Play;
 using Florimble.Services;
 using Florimble.State;
 
@@ -20,9 +18,8 @@ namespace Florimble.Screens;
 /// Restart, Menu and swap buttons, the sound and music switches, the back key, and the two
 /// anchors that place the launcher and the board's bottom.
 /// </summary>
-public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
+public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus, IPlayScreen
 {
-
     public PanelShow? panelWin;
     public PanelShow? panelLose;
     public PanelShow? panelMenu;
@@ -35,13 +32,22 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
     public Sprite?[] soundSprite = new Sprite?[2];
     public Sprite?[] musicSprite = new Sprite?[2];
     public int score;
-    public ArcadeManager? arcadeManager;
+
+    /// <summary>The play of the scene (the level's controller or the arcade run), handed over by the scene; the swap button swaps through it.</summary>
+    public IPlay? play;
 
     /// <summary>Screen-space anchor of the launcher (pixels, y up).</summary>
     public Transform? posBallShooter;
 
     /// <summary>Screen-space anchor of the board's bottom edge (pixels, y up).</summary>
     public Transform? posBottom;
+
+    Transform? IPlayScreen.posBallShooter => posBallShooter;
+
+    Transform? IPlayScreen.posBottom => posBottom;
+
+    /// <summary>The loading panel covers the screen: a scene change is on its way.</summary>
+    public bool IsLoading => UIAllGame.s_Instance(Engine)?.panelLoading?.SceneObject.ActiveSelf ?? false;
 
     private IReviewPrompt? _reviewManager;
     private ReviewTicket? _playReviewInfo;
@@ -51,7 +57,7 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
 
     private SingletonSound? Sound => SingletonSound.instance(Engine);
 
-    /// <summary>The screen created last in the game of <paramref name="engine"/>; the play controllers read its anchors here.</summary>
+    /// <summary>The screen created last in the game of <paramref name="engine"/>.</summary>
     public static UIGamePlay? Local(GameEngine engine) => engine.Game.Part(static _ => new Latest()).screen;
 
     protected override void OnCreate()
@@ -250,14 +256,7 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
     {
         Engine.Time.TimeScale = 1f;
         Sound?.playSoundClick();
-        if (Loading.GetSceneName() == SceneList.Arcade)
-        {
-            arcadeManager?.ChangeBubble();
-        }
-        else
-        {
-            BubbleManager.istance(Engine)?.ChangeBubble();
-        }
+        play?.ChangeBubble();
     }
 
     public void ClickBtnSound()

@@ -7,7 +7,6 @@ using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
-using Florimble.Scenes;
 using Florimble.Services;
 using Florimble.State;
 

@@ -5,6 +5,7 @@ using Florimble.Engine.Objects;
 using Florimble.Engine.Storage;
 using Florimble.LevelMode;
 using Florimble.Scenes;
+using Florimble.Screens;
 using Florimble.State;
 
 namespace Florimble.Solver;
@@ -100,7 +101,7 @@ public static class LevelSolver
         engine.Resources.Override("leveldata", levelFile);
         Utils utils = engine.Game.Utils;
         utils.levelSelect = level;
-        SceneList.Register(engine);
+        GameScenes.Register(engine);
         engine.Scenes.LoadNow(SceneList.MainPlayScene);
         engine.RunFrame(FrameTime);
         frames = 1;

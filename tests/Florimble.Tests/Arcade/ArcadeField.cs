@@ -24,7 +24,7 @@ internal sealed class ArcadeField : IDisposable
         File.WriteAllText(_file, string.Concat(Enumerable.Repeat(level, 100)));
         Engine.Resources.Override("leveldata", _file);
         Engine.FrameEnded += NoteSounds;
-        SceneList.Register(Engine);
+        GameScenes.Register(Engine);
         Engine.Scenes.LoadNow(SceneList.Arcade);
         M = Engine.FindObjectOfType<ArcadeManager>()!;
         beforeStart?.Invoke(M);

@@ -26,7 +26,7 @@ internal sealed class LevelScene : IDisposable
         Utils.levelSelect = level;
         Engine.InputSource = new QueuedTouches(_touches);
         Engine.FrameEnded += NoteSounds;
-        SceneList.Register(Engine);
+        GameScenes.Register(Engine);
         Engine.Scenes.LoadNow(SceneList.MainPlayScene);
         beforeStart?.Invoke(M);
         T.RunFrames(1);

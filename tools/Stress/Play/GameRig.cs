@@ -29,7 +29,7 @@ internal sealed class GameRig : IDisposable
         {
             Engine.Resources.Override("leveldata", levelsFile);
         }
-        SceneList.Register(Engine);
+        GameScenes.Register(Engine);
         Engine.Scenes.LoadNow(SceneList.GameLevel);
     }
 
