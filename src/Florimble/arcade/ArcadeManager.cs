@@ -18,12 +18,6 @@ namespace Florimble.Arcade;
 /// </summary>
 public partial class ArcadeManager : PlayController
 {
-    public enum RemoveType
-    {
-        ChainRemoval = 0,
-        UnlinkRemoval = 1,
-    }
-
     /// <summary>One row of the difficulty table: up to <see cref="score"/>, new bubbles use <see cref="color"/> colours.</summary>
     public readonly record struct ColorByScore(int score, int color, float speed);
 
@@ -58,6 +52,14 @@ public partial class ArcadeManager : PlayController
     public override int Score => totalScore;
 
     internal float CountLengthMove => _countLengthMove;
+
+    internal override int CompressorLevel => _compressorLevel;
+
+    protected override int GridRows => maxRows;
+
+    protected override Bubble? GridAt(Index cell) => _grid!.Get(cell);
+
+    protected override void GridSet(Index cell, Bubble bubble) => _grid!.Set(cell, bubble);
 
     protected override void OnStart()
     {
@@ -231,7 +233,7 @@ public partial class ArcadeManager : PlayController
         return false;
     }
 
-    public void loseCallback()
+    public override void loseCallback()
     {
         if (isLose)
         {

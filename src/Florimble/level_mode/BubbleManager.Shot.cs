@@ -35,12 +35,8 @@ public partial class BubbleManager
         StartFire();
     }
 
-    private void FlightStep()
+    protected override void FlightStep()
     {
-        if (!Utils.gamerun)
-        {
-            return;
-        }
         if (_shooter.IsAbsent())
         {
             // An empty board loads no shooter: a release there fires nothing and must not fail.
@@ -115,40 +111,19 @@ public partial class BubbleManager
         return false;
     }
 
-    public override void ParkBubble(Vector3 currentPosition)
+    /// <summary>Once more than <see cref="timeBeforeNewRoot"/> shots have parked, the ceiling comes down one row.</summary>
+    protected override void AfterParking()
     {
-        float r = Game.radius;
-        Index cell = Misc.PositionToIndex(_boundRect, currentPosition, r);
-        Vector3 c = Misc.IndexToPosition(_boundRect, cell, -1f, r);
-        if (IsIndexValid(cell) && _grid.Get(cell) is not null)
-        {
-            return;
-        }
-        if (_compressorLevel + cell.row >= G.rows)
-        {
-            loseCallback();
-            return;
-        }
-        if (!IsIndexValid(cell))
-        {
-            // Off the field (only a shot that met the field from below its last row gets here).
-            return;
-        }
-        _shooter!.Transform.Position = c;
-        _grid.Set(cell, _shooter);
-        OnChain(cell);
-        RemoveBubbles(GetUnlinked(), RemoveType.UnlinkRemoval);
         _newRoot++;
         if (_newRoot > timeBeforeNewRoot)
         {
             _newRoot = 0;
             Play(newRootSoloClip);
-            float h = r * 1.7320508f;
+            float h = Game.radius * 1.7320508f;
             compressor?.Transform.MoveBy(0f, -h, 0f);
             _compressorLevel++;
             _boundRect.top -= h;
             _grid.Recalculate(_boundRect);
         }
-        LoadShooterBubble();
     }
 }

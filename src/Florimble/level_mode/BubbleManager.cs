@@ -21,12 +21,6 @@ namespace Florimble.LevelMode;
 /// </summary>
 public partial class BubbleManager : PlayController
 {
-    public enum RemoveType
-    {
-        ChainRemoval = 0,
-        UnlinkRemoval = 1,
-    }
-
     public MyGameManager? myGameManager;
 
 
@@ -47,8 +41,13 @@ public partial class BubbleManager : PlayController
     // Read by tests and by the scripted shots.
     internal BubbleGrid Grid => _grid;
 
-    internal int CompressorLevel => _compressorLevel;
+    internal override int CompressorLevel => _compressorLevel;
 
+    protected override int GridRows => G.rows;
+
+    protected override Bubble? GridAt(Index cell) => _grid.Get(cell);
+
+    protected override void GridSet(Index cell, Bubble bubble) => _grid.Set(cell, bubble);
 
     /// <summary>The controller of the current level scene in the game of <paramref name="engine"/> (the swap button reaches it here).</summary>
     public static BubbleManager? istance(GameEngine engine) => engine.Game.Part(static _ => new Latest()).manager;
@@ -100,27 +99,6 @@ public partial class BubbleManager : PlayController
             emptyBoardText.text = reason;
         }
         emptyBoardNotice?.SetActive(true);
-    }
-
-    public override void OnUpdate()
-    {
-        if (Engine.Time.TimeScale == 0f)
-        {
-            return;
-        }
-        if (!_fired)
-        {
-            DispatchFirstTouch();
-            if (!_fired)
-            {
-                ReadPlayKeys();
-            }
-            if (!_fired)
-            {
-                return;
-            }
-        }
-        FlightStep();
     }
 
     // ---- set-up -------------------------------------------------------------------------------

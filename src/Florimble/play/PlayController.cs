@@ -84,8 +84,6 @@ public abstract partial class PlayController : Component, IFrameUpdate, IPlay, I
     /// <summary>The game's run-time globals, kept at hand: the frame reads the play flag.</summary>
     protected Utils Utils => _utils ??= Game.Utils;
 
-    public abstract void OnUpdate();
-
     /// <summary>The colours now on the board, for the colour pick of new bubbles.</summary>
     protected abstract List<Bubble.Type> BoardColours();
 
@@ -98,52 +96,6 @@ public abstract partial class PlayController : Component, IFrameUpdate, IPlay, I
 
     /// <summary>One flight step from (x, y) along (dx, dy); each mode has its own walls and stop rule.</summary>
     public abstract ParkingStateInfo IsFinalParkingIndex(float speed, float epsilon, float x, float y, float dx, float dy, bool playSound);
-
-    /// <summary>Parks the shooter in the cell of the position and resolves the shot.</summary>
-    public abstract void ParkBubble(Vector3 currentPosition);
-
-    /// <summary>
-    /// Where a shot fired from the shooter at <paramref name="angle"/> degrees would park, flown
-    /// with the real flight step and no sound, without moving anything; null when it does not park
-    /// within <paramref name="steps"/> steps. A look-ahead sets isLose first, so that the step's own
-    /// loss report does not happen.
-    /// </summary>
-    internal Vector3? TrialFlightEnd(float angle, int steps = 400)
-    {
-        float radians = angle * MathF.PI / 180f;
-        float dx = MathF.Cos(radians);
-        float dy = MathF.Sin(radians);
-        Vector3 p = _shooter!.Transform.Position;
-        float x = p.X;
-        float y = p.Y;
-        for (int i = 0; i < steps; i++)
-        {
-            ParkingStateInfo info = IsFinalParkingIndex(G.bubbleSpeed, collisionEpsilon, x, y, dx, dy, false);
-            (x, y, dx, dy) = (info.x, info.y, info.dx, info.dy);
-            if (info.final)
-            {
-                return new Vector3(x, y, 0f);
-            }
-        }
-        return null;
-    }
-
-    /// <summary>Moves the flying shooter one frame-locked step, or parks it where the step stopped.</summary>
-    protected void FlyOneStep()
-    {
-        Vector3 p = _shooter!.Transform.Position;
-        ParkingStateInfo info = IsFinalParkingIndex(G.bubbleSpeed, collisionEpsilon, p.X, p.Y, _dx, _dy, true);
-        _dx = info.dx;
-        _dy = info.dy;
-        if (info.final)
-        {
-            ParkBubble(new Vector3(info.x, info.y, 0f));
-        }
-        else
-        {
-            _shooter.Transform.Position = new Vector3(info.x, info.y, p.Z);
-        }
-    }
 
     public abstract void HandleTouchMoved(Finger f);
 
