@@ -7,8 +7,9 @@ using Florimble.Engine.UI;
 namespace Florimble.Screens;
 
 /// <summary>
-/// Small builders for the screens' controls, in screen pixels ((0, 0) bottom-left, y up), so that
-/// every screen has the same look: tinted rounded buttons with a label or an icon, panels, labels.
+/// The game's look over the engine's control builders (<see cref="ControlKit"/>), in screen pixels
+/// ((0, 0) bottom-left, y up), so that every screen looks the same: its colours and pictures, tinted
+/// buttons with a label or an icon, panels, modal panels and volume sliders.
 /// </summary>
 public static class UiKit
 {
@@ -23,34 +24,9 @@ public static class UiKit
 
     public static Sprite Picture(string name) => new(name, new Vector2(1f, 1f));
 
-    public static SceneObject Node(GameEngine e, string name, SceneObject? parent, Vector2 at)
-    {
-        SceneObject o = e.CreateObject(name, parent);
-        o.Position = new Vector3(at, 0f);
-        return o;
-    }
-
-    public static Text Label(GameEngine e, string name, SceneObject? parent, Vector2 at, Vector2 size, string text, float fontSize, Color color, int layer)
-    {
-        Text t = Node(e, name, parent, at).AddComponent<Text>();
-        t.text = text;
-        t.size = size;
-        t.fontSize = fontSize;
-        t.color = color;
-        t.layer = layer;
-        return t;
-    }
-
-    public static Image Panel(GameEngine e, string name, SceneObject? parent, Vector2 at, Vector2 size, Color tint, int layer, string? picture = "panel")
-    {
-        Image img = Node(e, name, parent, at).AddComponent<Image>();
-        img.sprite = picture is null ? null : Picture(picture);
-        img.color = tint;
-        img.size = size;
-        img.layer = layer;
-        img.cornerRadius = picture is null ? 18f : 0f;
-        return img;
-    }
+    /// <summary>A panel of the game's look: the "panel" picture (or another), or a plain rectangle with rounded corners when <paramref name="picture"/> is null.</summary>
+    public static Image Panel(GameEngine e, string name, SceneObject? parent, Vector2 at, Vector2 size, Color tint, int layer, string? picture = "panel") =>
+        ControlKit.Box(e, name, parent, at, size, tint, layer, picture is null ? null : Picture(picture), picture is null ? 18f : 0f);
 
     /// <summary>
     /// A centred modal panel: a shade over the whole screen that takes every touch (so nothing
@@ -60,39 +36,21 @@ public static class UiKit
     public static SceneObject ModalPanel(GameEngine e, string name, string title, SceneObject? parent, int w, int h, Vector2 size, int layer)
     {
         var centre = new Vector2(w / 2f, h / 2f);
-        SceneObject panel = Node(e, name, parent, centre);
+        SceneObject panel = ControlKit.Node(e, name, parent, centre);
         Panel(e, name + " shade", panel, centre, new Vector2(w, h), Shade, layer, null).cornerRadius = 0f;
         Panel(e, name + " back", panel, centre, size, Color.White, layer);
-        Label(e, name + " title", panel, centre + new Vector2(0f, size.Y * 0.41f), new Vector2(size.X, size.Y * 0.1f), title, size.Y * 0.07f, DarkInk, layer);
+        ControlKit.Label(e, name + " title", panel, centre + new Vector2(0f, size.Y * 0.41f), new Vector2(size.X, size.Y * 0.1f), title, size.Y * 0.07f, DarkInk, layer);
         return panel;
     }
 
-    /// <summary>A button with a label, its click bound to the named handler.</summary>
-    public static Button TextButton(GameEngine e, string name, SceneObject? parent, Vector2 at, Vector2 size, string label, Color tint, int layer, string handlerName, Action handler)
-    {
-        SceneObject o = Node(e, name, parent, at);
-        Image back = o.AddComponent<Image>();
-        back.sprite = Picture("button");
-        back.color = tint;
-        back.size = size;
-        back.layer = layer;
-        Button b = o.AddComponent<Button>();
-        b.size = size;
-        b.layer = layer;
-        b.AddListener(handlerName, handler);
-        Text t = Node(e, name + " label", o, at).AddComponent<Text>();
-        t.text = label;
-        t.size = size;
-        t.fontSize = size.Y * 0.42f;
-        t.color = DarkInk;
-        t.layer = layer;
-        return b;
-    }
+    /// <summary>A button of the game's look with a label, its click bound to the named handler.</summary>
+    public static Button TextButton(GameEngine e, string name, SceneObject? parent, Vector2 at, Vector2 size, string label, Color tint, int layer, string handlerName, Action handler) =>
+        ControlKit.TextButton(e, name, parent, at, size, label, tint, DarkInk, layer, handlerName, handler, Picture("button"), 0f);
 
     /// <summary>A round button showing an icon; returns the icon's image so a switch can change it.</summary>
     public static Image IconButton(GameEngine e, string name, SceneObject? parent, Vector2 at, float diameter, string icon, Color tint, int layer, string handlerName, Action handler)
     {
-        SceneObject o = Node(e, name, parent, at);
+        SceneObject o = ControlKit.Node(e, name, parent, at);
         Image back = o.AddComponent<Image>();
         back.sprite = Picture("button_round");
         back.color = tint;
@@ -102,7 +60,7 @@ public static class UiKit
         b.size = back.size;
         b.layer = layer;
         b.AddListener(handlerName, handler);
-        Image glyph = Node(e, name + " icon", o, at).AddComponent<Image>();
+        Image glyph = ControlKit.Node(e, name + " icon", o, at).AddComponent<Image>();
         glyph.sprite = Picture(icon);
         glyph.color = DarkInk;
         glyph.size = new Vector2(diameter * 0.6f, diameter * 0.6f);
@@ -116,21 +74,21 @@ public static class UiKit
     {
         float knobSize = screenHeight * 0.05f;
         var track = new Vector2(width, screenHeight * 0.026f);
-        SceneObject o = Node(e, name, parent, at);
+        SceneObject o = ControlKit.Node(e, name, parent, at);
         Image back = o.AddComponent<Image>();
         back.sprite = Picture("progress_bar");
         back.color = new Color(0.45f, 0.5f, 0.62f, 1f);
         back.size = track;
         back.layer = layer;
         back.raycastTarget = false;
-        Image fill = Node(e, name + " fill", o, at).AddComponent<Image>();
+        Image fill = ControlKit.Node(e, name + " fill", o, at).AddComponent<Image>();
         fill.sprite = Picture("progress_bar");
         fill.color = Calm;
         fill.size = track;
         fill.layer = layer;
         fill.fillMethod = ImageFill.Horizontal;
         fill.raycastTarget = false;
-        Image knob = Node(e, name + " knob", o, at).AddComponent<Image>();
+        Image knob = ControlKit.Node(e, name + " knob", o, at).AddComponent<Image>();
         knob.sprite = Picture("button_round");
         knob.color = Accent;
         knob.size = new Vector2(knobSize, knobSize);

@@ -28,11 +28,11 @@ public sealed class GameServices
 
     public GameSettings Settings { get; private set; } = GameSettings.Defaults;
 
-    public IAdvertising Ads => _ads ??= new HouseAds(_engine, Settings.AdsMode);
+    public IAdvertising Ads => _ads ??= new HouseAds(_engine, Settings.AdsMode, StandIns.Copy);
 
-    public IConsent Consent => _consent ??= new DesktopConsent(_engine, Settings.ConsentMode);
+    public IConsent Consent => _consent ??= new DesktopConsent(_engine, Settings.ConsentMode, StandIns.Copy);
 
-    public IReviewPrompt Review => _review ??= new DesktopReview(_engine, Settings.ReviewMode);
+    public IReviewPrompt Review => _review ??= new DesktopReview(_engine, Settings.ReviewMode, StandIns.Copy);
 
     public IPlatform Platform => _platform ??= new DesktopPlatform(
         _engine, PlatformLinks.ApplicationId, Settings.StoreWeb, _opener ?? new NoUrlOpener(), _clipboard ?? new MemoryClipboard());

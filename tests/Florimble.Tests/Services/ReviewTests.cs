@@ -14,7 +14,7 @@ public sealed class ReviewTests : IDisposable
     private (UIGamePlay Screen, RecordingOpener Opener) Screen(ReviewMode mode)
     {
         RecordingOpener opener = ServiceRig.UsePlatform(_t.Engine);
-        _t.Engine.Game.Services.Use(review: new DesktopReview(_t.Engine, mode));
+        _t.Engine.Game.Services.Use(review: new DesktopReview(_t.Engine, mode, StandIns.Copy));
         var o = _t.Engine.CreateObject("UIGamePlay");
         o.SetActive(false);
         return (o.AddComponent<UIGamePlay>(), opener);
