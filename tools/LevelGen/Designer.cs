@@ -1,5 +1,6 @@
 using System.Text;
 using Florimble.Solver;
+using Shared;
 
 namespace LevelGen;
 
@@ -25,7 +26,7 @@ internal static class Designer
         double bestMiss = double.MaxValue;
         for (int candidate = 0; candidate < Candidates; candidate++)
         {
-            var rng = new Rng((ulong)(((slot + 1) * 7919) + (candidate * 104729)));
+            var rng = Rng.XorShift((ulong)(((slot + 1) * 7919) + (candidate * 104729)));
             (string block, string name) = Candidate(slot, d, rng);
             // The bot's seeds depend on the level's index, so the candidate stands at its own.
             var text = new StringBuilder();
@@ -72,7 +73,7 @@ internal static class Designer
         }
         else
         {
-            kind = rng.Next(7);
+            kind = rng.Below(7);
         }
         double patch = 0.8 - (0.65 * d);
         int[] palette = Palette(rng);
@@ -96,7 +97,7 @@ internal static class Designer
         int[] p = [0, 1, 2, 3, 4, 5, 6];
         for (int i = p.Length - 1; i > 0; i--)
         {
-            int j = rng.Next(i + 1);
+            int j = rng.Below(i + 1);
             (p[i], p[j]) = (p[j], p[i]);
         }
         return p;
@@ -135,7 +136,7 @@ internal static class Designer
                         }
                     }
                 }
-                cells[r, c] = near.Count > 0 && rng.NextDouble() < patch ? near[rng.Next(near.Count)] : palette[rng.Next(colours)];
+                cells[r, c] = near.Count > 0 && rng.Next() < patch ? near[rng.Below(near.Count)] : palette[rng.Below(colours)];
             }
         }
     }
@@ -155,9 +156,9 @@ internal static class Designer
                 }
                 cells[r, c] = variant switch
                 {
-                    0 => rng.Next(6) == 0 ? palette[1 + rng.Next(colours - 1)] : palette[0],
+                    0 => rng.Below(6) == 0 ? palette[1 + rng.Below(colours - 1)] : palette[0],
                     1 => palette[((r / 2) + (c / 2)) % 2],
-                    _ => (r == 0 || c == 3 || (r == depth - 1 && c is >= 1 and <= 5)) ? palette[rng.Next(colours)] : -1,
+                    _ => (r == 0 || c == 3 || (r == depth - 1 && c is >= 1 and <= 5)) ? palette[rng.Below(colours)] : -1,
                 };
             }
         }

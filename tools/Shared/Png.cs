@@ -2,10 +2,10 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace AssetGen;
+namespace Shared;
 
 /// <summary>8-bit RGBA PNG, written and read back (the reader only needs to understand our own files).</summary>
-internal static class Png
+public static class Png
 {
     private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
     private static readonly uint[] CrcTable = MakeCrcTable();
