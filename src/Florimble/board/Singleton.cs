@@ -55,14 +55,13 @@ public abstract class Singleton<T> : Component
     private static State StateOf(GameEngine engine) => engine.Game.Part(static _ => new State());
 
     /// <summary>The type's full name within its layer, as the messages have always named it ("Levels", "AudioManager").</summary>
-    private static string TypeName
+    private static readonly string TypeName = NameInLayer();
+
+    private static string NameInLayer()
     {
-        get
-        {
-            string full = typeof(T).FullName ?? typeof(T).Name;
-            string? space = typeof(T).Namespace;
-            return space is null ? full : full[(space.Length + 1)..];
-        }
+        string full = typeof(T).FullName ?? typeof(T).Name;
+        string? space = typeof(T).Namespace;
+        return space is null ? full : full[(space.Length + 1)..];
     }
 
     /// <summary>What the accessor keeps for T in one game.</summary>
