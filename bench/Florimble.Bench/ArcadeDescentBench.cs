@@ -2,10 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
-using QALIX;
 
 /// <summary>
 /// The arcade descent on a full field: every cell of the 30-row grid that lies above the end point
@@ -56,21 +54,19 @@ public class ArcadeDescentBench
     [GlobalSetup]
     public void Setup()
     {
-        ProcessStatics.ResetAll();
         _engine = new GameEngine(new EngineSetup { Seed = 1, ScreenWidth = 540, ScreenHeight = 960 });
-        _engine.MakeCurrent();
-        SceneList.Register(_engine);
+        GameScenes.Register(_engine);
         _engine.Scenes.LoadNow(SceneList.Arcade);
         _engine.RunFrame(Dt);
         _engine.RunFrame(Dt);
         _manager = _engine.FindObjectOfType<ArcadeManager>()!;
         _grid = _manager._grid!;
-        _step = G.radius * 1.7320508f * 0.02f;
+        _step = _engine.Game.radius * 1.7320508f * 0.02f;
         _manager.speedMoveDown = 1e-6f;
         _manager.ReloadBoundRect();
         _endY = _manager.endPoint!.Position.Y;
         // Below anything the field reaches in a cycle (about five rows): the run goes on, the test stays.
-        _manager.endPoint.Position = new Vector3(0f, _manager.BoundRect.bottom - (100f * G.radius), 0f);
+        _manager.endPoint.Position = new Vector3(0f, _manager.BoundRect.bottom - (100f * _engine.Game.radius), 0f);
         _bubbles = LayField();
 
         _plainEngine = new GameEngine(new EngineSetup { Seed = 1 });
@@ -82,7 +78,6 @@ public class ArcadeDescentBench
             _plain[i].Position = new Vector3(i, i, -1f);
             _plainStart[i] = _plain[i].Position;
         }
-        _engine.MakeCurrent();
 
         // The re-index runs once a cycle, so the JIT needs hundreds of cycles before it has optimised that
         // code; they run here, in rounds with pauses for the background compiler.
@@ -145,7 +140,7 @@ public class ArcadeDescentBench
     /// <summary>Clears the grid and lays a bubble on every cell above the end point, then runs one frame without descent so the new bubbles start.</summary>
     private int LayField()
     {
-        Utils.gamerun = false;
+        _engine.Game.Utils.gamerun = false;
         _manager.ReloadBoundRect();
         _grid.Reset();
         LBRect rect = _manager.BoundRect;
@@ -158,7 +153,7 @@ public class ArcadeDescentBench
                 {
                     break;
                 }
-                if (Misc.IndexToPosition(rect, new Index(row, col), -1f).Y > _endY)
+                if (Misc.IndexToPosition(rect, new Index(row, col), -1f, _engine.Game.radius).Y > _endY)
                 {
                     _grid.Set(row, col, _manager.RandomBubble(row, col));
                     n++;
@@ -166,7 +161,7 @@ public class ArcadeDescentBench
             }
         }
         _engine.RunFrame(Dt);
-        Utils.gamerun = true;
+        _engine.Game.Utils.gamerun = true;
         _manager.countTimeMove = 0f;
         return n;
     }

@@ -8,6 +8,7 @@ using BenchmarkDotNet.Attributes;
 [MemoryDiagnoser]
 public class GeometryBench
 {
+    private const float Radius = 15f;
     private readonly LBRect _rect = new(-120f, -300f, 240f, 15f + (15f * 14f * 1.7320508f));
     private Index[] _cells = [];
     private Vector3[] _positions = [];
@@ -15,7 +16,6 @@ public class GeometryBench
     [GlobalSetup]
     public void Setup()
     {
-        G.radius = 15f;
         var cells = new List<Index>();
         for (int row = 0; row < G.rows; row++)
         {
@@ -25,7 +25,7 @@ public class GeometryBench
             }
         }
         _cells = [.. cells];
-        _positions = [.. cells.Select(c => Misc.IndexToPosition(_rect, c, -1f))];
+        _positions = [.. cells.Select(c => Misc.IndexToPosition(_rect, c, -1f, Radius))];
     }
 
     [Benchmark(Baseline = true)]
@@ -47,7 +47,7 @@ public class GeometryBench
         Index[] cells = _cells;
         for (int i = 0; i < cells.Length; i++)
         {
-            Vector3 p = Misc.IndexToPosition(_rect, cells[i], -1f);
+            Vector3 p = Misc.IndexToPosition(_rect, cells[i], -1f, Radius);
             sum += p.X + p.Y;
         }
         return sum;
@@ -60,7 +60,7 @@ public class GeometryBench
         Vector3[] positions = _positions;
         for (int i = 0; i < positions.Length; i++)
         {
-            Index c = Misc.PositionToIndex(_rect, positions[i]);
+            Index c = Misc.PositionToIndex(_rect, positions[i], Radius);
             sum += c.row + c.col;
         }
         return sum;

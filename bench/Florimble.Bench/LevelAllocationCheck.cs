@@ -1,7 +1,6 @@
 using System.Globalization;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Input;
-using QALIX;
 
 /// <summary>
 /// The direct allocation check of level-mode frames, outside the benchmark runner: the bytes the
@@ -42,12 +41,12 @@ internal static class LevelAllocationCheck
     private static void WholeFlight(string levelFile)
     {
         using GameEngine engine = LevelScene.Open(levelFile);
-        BubbleManager manager = BubbleManager.istance!;
+        BubbleManager manager = BubbleManager.istance(engine)!;
         var finger = new HeldFinger(engine) { UseFixedPoint = true, Down = false };
         engine.InputSource = finger;
-        float launcherY = UIGamePlay.Local!.posBallShooter!.Position.Y;
-        float wallLeft = manager.BoundRect.left + G.radius;
-        float wallRight = manager.BoundRect.right - G.radius;
+        float launcherY = UIGamePlay.Local(engine)!.posBallShooter!.Position.Y;
+        float wallLeft = manager.BoundRect.left + engine.Game.radius;
+        float wallRight = manager.BoundRect.right - engine.Game.radius;
         for (int shotNumber = 1; shotNumber <= 3; shotNumber++)
         {
             // Just above the launcher, at a screen edge: the aim clamps to its lowest angle and the shot rebounds.
@@ -95,7 +94,7 @@ internal static class LevelAllocationCheck
     {
         using GameEngine engine = LevelScene.Open(levelFile);
         LevelScene.FillRowsTo(engine, lastRow);
-        BubbleManager manager = BubbleManager.istance!;
+        BubbleManager manager = BubbleManager.istance(engine)!;
         var finger = new HeldFinger(engine);
         engine.InputSource = finger;
         Bubble shot = manager.Shooter!;

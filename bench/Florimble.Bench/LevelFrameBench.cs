@@ -38,8 +38,8 @@ public class LevelFrameBench
         _levelFile = LevelScene.WriteFullLevelFile();
         _flying = LevelScene.Open(_levelFile);
         LevelScene.FillRowsTo(_flying, LastRow);
-        _flyingManager = BubbleManager.istance!;
-        _board = LevelScene.BubblePositions();
+        _flyingManager = BubbleManager.istance(_flying)!;
+        _board = LevelScene.BubblePositions(_flying);
         _shot = _flyingManager.Shooter!;
         _launch = _shot.Transform.Position;
         var finger = new HeldFinger(_flying) { UseFixedPoint = true, Phase = TouchPhase.Began };
@@ -56,7 +56,7 @@ public class LevelFrameBench
         FlightFrame();
         // The scan tests the shot where this frame's step takes it.
         _probe = _shot.Transform.Position;
-        float d = 2f * G.radius * _flyingManager.collisionEpsilon;
+        float d = 2f * _flying.Game.radius * _flyingManager.collisionEpsilon;
         _limitSquared = d * d;
         // The first frames after the release start the launch sound's object and, 0.2 s later, end it.
         long firstBytes = AllocatedOver(FlightFrame);
@@ -82,7 +82,7 @@ public class LevelFrameBench
         _aiming.InputSource = new HeldFinger(_aiming);
         RunFrames(_aiming, 200);
         long aimBytes = AllocatedOver(AimFrame);
-        if (BubbleManager.istance!.Fired)
+        if (BubbleManager.istance(_aiming)!.Fired)
         {
             throw new InvalidOperationException("a moving finger fired");
         }

@@ -1,12 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Input;
 using Florimble.Engine.Logging;
 using Florimble.Engine.Storage;
-using QALIX;
 
 /// <summary>
 /// The level scene on a full board, as the benchmarks play it. The level text holds rows 0..9
@@ -42,7 +40,6 @@ internal static class LevelScene
     /// <summary>A fresh engine, as a launch makes it, with the level scene loaded on the full level and started.</summary>
     public static GameEngine Open(string levelFile, ILogSink? log = null)
     {
-        ProcessStatics.ResetAll();
         var engine = new GameEngine(new EngineSetup
         {
             Seed = 1,
@@ -51,10 +48,9 @@ internal static class LevelScene
             Preferences = _ => new MemoryPreferenceStore(),
             LogSinks = log is null ? [] : [log],
         });
-        engine.MakeCurrent();
         engine.Resources.Override("leveldata", levelFile);
-        SceneList.Register(engine);
-        Utils.levelSelect = 0;
+        GameScenes.Register(engine);
+        engine.Game.Utils.levelSelect = 0;
         engine.Scenes.LoadNow(SceneList.MainPlayScene);
         // The scene's components start in the first frame; a few more let the screen settle.
         for (int i = 0; i < 5; i++)
@@ -67,13 +63,13 @@ internal static class LevelScene
     /// <summary>Fills every playable cell of rows 10..<paramref name="lastRow"/> through the grid (no level text reaches them).</summary>
     public static void FillRowsTo(GameEngine engine, int lastRow)
     {
-        BubbleManager manager = BubbleManager.istance!;
+        BubbleManager manager = BubbleManager.istance(engine)!;
         for (int row = G.rowsInData; row <= lastRow; row++)
         {
             int cols = (row & 1) == 0 ? G.cols : G.cols - 1;
             for (int col = 0; col < cols; col++)
             {
-                Vector3 p = Misc.IndexToPosition(manager.BoundRect, new Index(row, col), -1f);
+                Vector3 p = Misc.IndexToPosition(manager.BoundRect, new Index(row, col), -1f, engine.Game.radius);
                 manager.Grid.Set(row, col, manager.GetOneBubbleAtPosition(p, Bubble.CharToType(ColourChar(row, col))));
             }
         }
@@ -81,9 +77,9 @@ internal static class LevelScene
     }
 
     /// <summary>The positions of the board's bubbles, in the order the controller scans its cells.</summary>
-    public static Vector3[] BubblePositions()
+    public static Vector3[] BubblePositions(GameEngine engine)
     {
-        BubbleManager manager = BubbleManager.istance!;
+        BubbleManager manager = BubbleManager.istance(engine)!;
         var positions = new List<Vector3>();
         for (int row = G.rows - 1; row >= 0; row--)
         {
@@ -102,7 +98,7 @@ internal static class LevelScene
     /// <summary>A screen point above the launcher and clear of the control strip, where a finger aims.</summary>
     public static Vector2 AimPoint(GameEngine engine, float sweep)
     {
-        Vector3 launcher = UIGamePlay.Local!.posBallShooter!.Position;
+        Vector3 launcher = UIGamePlay.Local(engine)!.posBallShooter!.Position;
         float x = (engine.Input.ScreenWidth * 0.5f) + (sweep * engine.Input.ScreenWidth * 0.35f);
         return new Vector2(x, launcher.Y + (engine.Input.ScreenHeight * 0.3f));
     }

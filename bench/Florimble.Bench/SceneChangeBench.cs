@@ -1,9 +1,7 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Logging;
-using QALIX;
 
 /// <summary>
 /// From the press of a level button on the map to the first frame of the level: the button's
@@ -61,8 +59,8 @@ public class SceneChangeBench
                 done = line.Frame;
             }
         }
-        bool started = BubbleManager.istance is not null && !BubbleManager.istance.IsDestroyed;
-        bool panelHidden = !UIAllGame.s_Instance!.panelLoading!.SceneObject.ActiveSelf;
+        bool started = BubbleManager.istance(_engine) is { IsDestroyed: false };
+        bool panelHidden = !UIAllGame.s_Instance(_engine)!.panelLoading!.SceneObject.ActiveSelf;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"// press to level: {_frames} frames ({_frames * Dt * 1000f:F1} ms of game time at 60 frames a second); " +
             $"'Done Load Scene' in frame {done - pressed + 1} after the press; scene '{_engine.Scenes.ActiveSceneName}', " +
@@ -79,10 +77,8 @@ public class SceneChangeBench
     private GameEngine NewEngine(MemoryLogSink log)
     {
         _engine?.Dispose();
-        ProcessStatics.ResetAll();
         _engine = new GameEngine(new EngineSetup { Seed = 1, ScreenWidth = 540, ScreenHeight = 960, LogSinks = [log] });
-        _engine.MakeCurrent();
-        SceneList.Register(_engine);
+        GameScenes.Register(_engine);
         return _engine;
     }
 
@@ -93,12 +89,12 @@ public class SceneChangeBench
         e.Scenes.LoadNow(SceneList.GameLevel);
         e.RunFrame(Dt);
         e.FindObjectOfType<UIGameStart>()!.button_levels();
-        int levels = Levels.Instance!.Count;
+        int levels = Levels.Instance(e)!.Count;
         List<LevelMapObject> buttons = e.FindObjectsOfType<LevelMapObject>();
         for (int i = 0; i < 1000 && (buttons.Count < levels || levels == 0); i++)
         {
             e.RunFrame(Dt);
-            levels = Levels.Instance!.Count;
+            levels = Levels.Instance(e)!.Count;
             buttons = e.FindObjectsOfType<LevelMapObject>();
         }
         e.RunFrame(Dt);
@@ -110,7 +106,7 @@ public class SceneChangeBench
     {
         GameEngine e = NewEngine(new MemoryLogSink());
         e.Resources.LoadClip("click");
-        Levels.Instance!.Load();
+        Levels.Instance(e)!.Load();
     }
 
     [IterationSetup(Target = nameof(DirectLoad))]

@@ -1,8 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Storage;
-using QALIX;
 
 /// <summary>
 /// The bot over the whole shipped level set (one try a level, the default seed) against the
@@ -27,12 +25,10 @@ public class SolveBench
     [Benchmark(Baseline = true)]
     public long LevelSceneIdleFrames()
     {
-        ProcessStatics.ResetAll();
         using var engine = new GameEngine(new EngineSetup { Seed = 1, ScreenWidth = 540, ScreenHeight = 960, Preferences = static _ => new MemoryPreferenceStore() });
-        engine.MakeCurrent();
         engine.Resources.Override("leveldata", _file);
-        Utils.levelSelect = 60;
-        SceneList.Register(engine);
+        engine.Game.Utils.levelSelect = 60;
+        GameScenes.Register(engine);
         engine.Scenes.LoadNow(SceneList.MainPlayScene);
         for (int i = 0; i < IdleFrames; i++)
         {

@@ -60,7 +60,7 @@ internal static class WindowFps
             using GameEngine engine = levelFile is null ? OpenStartScreen(log) : LevelScene.Open(levelFile, log);
             Console.WriteLine(levelFile is null
                 ? "scene: the start screen, idle"
-                : string.Create(CultureInfo.InvariantCulture, $"scene: a level in play, {BubbleManager.istance!.Grid.Count} bubbles on the board, a held finger sweeping the aim every frame"));
+                : string.Create(CultureInfo.InvariantCulture, $"scene: a level in play, {BubbleManager.istance(engine)!.Grid.Count} bubbles on the board, a held finger sweeping the aim every frame"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{rounds} rounds of a {seconds:F1} s turn each, game then bare loop, in one window, after {warmup:F1} s of warm-up of each; target {(target > 0 ? target.ToString(CultureInfo.InvariantCulture) : "none")} fps on both{(whole ? "; the game draws every frame whole" : moving ? "; every bubble of the board moves every frame" : "")}"));
             IInputSource? finger = levelFile is null ? null : new HeldFinger(engine);
@@ -112,7 +112,6 @@ internal static class WindowFps
     /// <summary>A fresh engine, as a launch makes it, on the start screen, settled for a few frames.</summary>
     private static GameEngine OpenStartScreen(ILogSink log)
     {
-        ProcessStatics.ResetAll();
         var engine = new GameEngine(new EngineSetup
         {
             Seed = 1,
@@ -121,9 +120,8 @@ internal static class WindowFps
             Preferences = _ => new MemoryPreferenceStore(),
             LogSinks = [log],
         });
-        engine.MakeCurrent();
-        GameServices.Install(GameSettings.Defaults, new NoUrlOpener(), new MemoryClipboard());
-        SceneList.Register(engine);
+        engine.Game.Services.Install(GameSettings.Defaults, new NoUrlOpener(), new MemoryClipboard());
+        GameScenes.Register(engine);
         engine.Scenes.LoadNow(SceneList.GameLevel);
         for (int i = 0; i < 5; i++)
         {
@@ -152,7 +150,7 @@ internal static class WindowFps
         return engine =>
         {
             float step = (odd ? -0.5f : 0.5f) * engine.MainCamera!.UnitsPerPixel(engine.Input.ScreenHeight);
-            BubbleGrid grid = BubbleManager.istance!.Grid;
+            BubbleGrid grid = BubbleManager.istance(engine)!.Grid;
             for (int row = 0; row < G.rows; row++)
             {
                 for (int col = 0; col < G.cols; col++)

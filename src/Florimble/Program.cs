@@ -4,6 +4,12 @@ using System.Globalization;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Hosting;
 using Florimble.Engine.Logging;
+using Florimble.Platform;
+using Florimble.Scenes;
+using Florimble.Screens;
+using Florimble.Solver;
+
+namespace Florimble;
 
 internal static class Program
 {

@@ -1,4 +1,3 @@
-using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Logging;
 using Florimble.Engine.Storage;
@@ -8,7 +7,6 @@ internal sealed class TestEngine : IDisposable
 {
     public TestEngine(ulong seed = 1, int width = 540, int height = 960, IPreferenceStore? preferences = null, int sceneLoadFrames = 3)
     {
-        ProcessStatics.ResetAll();
         Engine = new GameEngine(new EngineSetup
         {
             Seed = seed,
@@ -18,7 +16,6 @@ internal sealed class TestEngine : IDisposable
             LogSinks = [LogLines],
             SceneLoadFrames = sceneLoadFrames,
         });
-        Engine.MakeCurrent();
     }
 
     public GameEngine Engine { get; }

@@ -126,7 +126,6 @@ internal static class Program
     {
         log = new MemoryLogSink();
         var engine = new GameEngine(new EngineSetup { ScreenWidth = Width, ScreenHeight = Height, AssetFolder = folder, LogSinks = [log, new TextLogSink(Console.Error)] });
-        engine.MakeCurrent();
         return engine;
     }
 

@@ -1,3 +1,5 @@
+using Shared;
+
 namespace AssetGen;
 
 /// <summary>Everything the generator makes, in memory, keyed by path under the assets folder.</summary>

@@ -1,3 +1,5 @@
+using Shared;
+
 namespace AssetGen;
 
 /// <summary>
@@ -39,7 +41,7 @@ internal static class Backgrounds
         var c = new Canvas(Width, Height);
         c.Paint(Vertical((0f, "#1E2A5E"), (0.55f, "#141C45"), (1f, "#0B1030")));
         c.Paint((x, y) => Glow(x, y, 380f, 150f, 360f, Rgba.Hex("#3B4FA8", 0.35f)));
-        var rng = new Rng(0xB0CE);
+        var rng = Rng.SplitMix(0xB0CE);
         string[] tints = ["#6C8CFF", "#A98BFF", "#5CC8FF", "#FF9BD2"];
         for (int i = 0; i < 26; i++)
         {
@@ -83,7 +85,7 @@ internal static class Backgrounds
         c.Paint((x, y) => Glow(x, y, 400f, 190f, 220f, Rgba.Hex("#9FB8FF", 0.18f)));
         Sdf moon = Sd.Subtract(Sd.Circle(400f, 190f, 34f), Sd.Circle(386f, 180f, 31f));
         c.Fill(moon, (x, y) => Rgba.Lerp(Rgba.Hex("#FFFDF2"), Rgba.Hex("#D9E2FF"), Sd.Smooth(160f, 224f, y)).WithA(0.92f), 1.5f);
-        var rng = new Rng(0x5747);
+        var rng = Rng.SplitMix(0x5747);
         for (int i = 0; i < 90; i++)
         {
             float x = rng.RangeF(6f, Width - 6f), y = rng.RangeF(6f, 700f);
@@ -123,7 +125,7 @@ internal static class Backgrounds
                 return Rgba.Hex("#9FF2E4", sa * MathF.Exp(-across * across) * fade);
             });
         }
-        var rng = new Rng(0x1A600);
+        var rng = Rng.SplitMix(0x1A600);
         for (int i = 0; i < 12; i++)
         {
             float x = rng.RangeF(20f, Width - 20f), y = rng.RangeF(80f, Height - 40f);

@@ -1,3 +1,5 @@
+using Shared;
+
 namespace AssetGen;
 
 /// <summary>
@@ -107,7 +109,7 @@ internal sealed class Composer
     /// </summary>
     public void Bass(int ch, Instr instr, int low, string[] perBar, ulong seed, int vol = -1, string? fill = null, int fillEvery = 4)
     {
-        var rng = new Rng(seed);
+        var rng = Rng.SplitMix(seed);
         for (int bar = 0; bar < S.Bars; bar++)
         {
             var notes = Parse(Pick(perBar, bar, fill, fillEvery));
@@ -177,7 +179,7 @@ internal sealed class Composer
     public void Melody(int ch, Instr instr, Key scale, int lo, int hi, string form, Dictionary<char, string[]> rhythms,
         ulong seed, int vol = -1, int phraseBars = 4)
     {
-        var rng = new Rng(seed);
+        var rng = Rng.SplitMix(seed);
         string[] tokens = form.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var made = new Dictionary<char, List<(int Off, int Len, int Deg)>>();
         int phraseRows = phraseBars * S.RowsPerBar;

@@ -1,3 +1,5 @@
+using Shared;
+
 namespace AssetGen;
 
 /// <summary>The sound effects, each synthesised from scratch at 22050 Hz, mono.</summary>
@@ -27,7 +29,7 @@ internal static class Effects
         float[] b = Synth.Silence(0.2, R);
         Synth.Tone(b, R, 0, 0.2, t => 320 + (2600 * t) + (9000 * t * t), Synth.Perc(0.012, 0.045), Synth.Harmonics(1, 0.25));
         float[] air = Synth.Silence(0.2, R);
-        Synth.Noise(air, R, 0, 0.2, Synth.Perc(0.008, 0.035), new Rng(11));
+        Synth.Noise(air, R, 0, 0.2, Synth.Perc(0.008, 0.035), Rng.SplitMix(11));
         Synth.Mix(b, Synth.BandPass(air, R, 2400, 1.2), 0, R, 0.9);
         return Done(b);
     }
@@ -47,7 +49,7 @@ internal static class Effects
         float[] b = Synth.Silence(0.18, R);
         Synth.Tone(b, R, 0, 0.18, t => 95 + (150 * Math.Exp(-t * 40)), Synth.Perc(0.003, 0.05));
         float[] felt = Synth.Silence(0.18, R);
-        Synth.Noise(felt, R, 0, 0.05, Synth.Perc(0.002, 0.012), new Rng(12));
+        Synth.Noise(felt, R, 0, 0.05, Synth.Perc(0.002, 0.012), Rng.SplitMix(12));
         Synth.Mix(b, Synth.LowPass(felt, R, 900), 0, R, 0.8);
         return Done(b);
     }
@@ -64,7 +66,7 @@ internal static class Effects
             double f = Synth.MidiHz(notes[i]);
             Synth.Tone(b, R, 0.03 + (i * 0.045), 0.6, _ => f, Synth.Perc(0.003, 0.16), Synth.Harmonics(1, 0, 0.12, 0, 0.05), 0.5);
         }
-        var rng = new Rng(13);
+        var rng = Rng.SplitMix(13);
         for (int i = 0; i < 6; i++)
         {
             double f = Synth.MidiHz(98 + rng.Int(0, 8));
@@ -78,7 +80,7 @@ internal static class Effects
     {
         float[] b = Synth.Silence(0.45, R);
         Synth.Tone(b, R, 0, 0.3, t => 70 + (90 * Math.Exp(-t * 30)), Synth.Perc(0.003, 0.08));
-        var rng = new Rng(14);
+        var rng = Rng.SplitMix(14);
         float[] clank = Synth.Silence(0.45, R);
         Synth.Noise(clank, R, 0, 0.12, Synth.Perc(0.001, 0.03), rng);
         Synth.Noise(clank, R, 0.16, 0.1, Synth.Perc(0.001, 0.02), rng, 0.6);

@@ -1,3 +1,5 @@
+using Shared;
+
 namespace AssetGen;
 
 /// <summary>
@@ -87,7 +89,7 @@ internal static class Instruments
 
     public static Instr Pluck(string name, int baseMidi, double seconds, double brightness, double damping, double sustain, int volume, ulong seed)
     {
-        float[] x = Synth.Pluck(Rate, Synth.MidiHz(baseMidi), seconds, brightness, damping, sustain, new Rng(seed));
+        float[] x = Synth.Pluck(Rate, Synth.MidiHz(baseMidi), seconds, brightness, damping, sustain, Rng.SplitMix(seed));
         return OneShot(name, x, baseMidi, volume, Rate);
     }
 
@@ -132,7 +134,7 @@ internal static class Instruments
             }
         }
         // Spread the starting phases so a chord does not pile its peaks together.
-        var rng = new Rng((ulong)(baseMidi * 7919) + (ulong)ratios.Sum());
+        var rng = Rng.SplitMix((ulong)(baseMidi * 7919) + (ulong)ratios.Sum());
         double[] phases = [.. partials.Select(_ => rng.Next())];
         double Wave(int n)
         {
@@ -230,7 +232,7 @@ internal static class Instruments
         };
 
     public static float[] PluckVoice(double f, ulong seed, double seconds, double brightness, double damping, double sustain)
-        => Synth.Pluck(Rate, f, seconds, brightness, damping, sustain, new Rng(seed * 31));
+        => Synth.Pluck(Rate, f, seconds, brightness, damping, sustain, Rng.SplitMix(seed * 31));
 
     public static float[] BellVoice(double f, double seconds, (double Ratio, double Amp, double Decay)[] partials)
     {
@@ -263,7 +265,7 @@ internal static class Instruments
     public static Instr Snare(int volume = 40) => Drum("snare", 24, volume, r =>
     {
         float[] x = Synth.Silence(0.22, r);
-        Synth.Noise(x, r, 0, 0.22, Synth.Perc(0.001, 0.05), new Rng(201));
+        Synth.Noise(x, r, 0, 0.22, Synth.Perc(0.001, 0.05), Rng.SplitMix(201));
         x = Synth.BandPass(x, r, 2600, 0.7);
         Synth.Tone(x, r, 0, 0.12, t => 200 - (150 * t), Synth.Perc(0.001, 0.03), null, 0.9);
         return x;
@@ -272,14 +274,14 @@ internal static class Instruments
     public static Instr Hat(int volume = 24, double decay = 0.018, string name = "hat") => Drum(name, 35, volume, r =>
     {
         float[] x = Synth.Silence(decay * 6, r);
-        Synth.Noise(x, r, 0, decay * 6, Synth.Perc(0.0005, decay), new Rng(202));
+        Synth.Noise(x, r, 0, decay * 6, Synth.Perc(0.0005, decay), Rng.SplitMix(202));
         return Synth.HighPass(x, r, 7000);
     });
 
     public static Instr Shaker(int volume = 20) => Drum("shaker", 35, volume, r =>
     {
         float[] x = Synth.Silence(0.09, r);
-        Synth.Noise(x, r, 0, 0.09, t => Math.Sin(Math.PI * Math.Min(1, t / 0.09)) * Math.Exp(-t / 0.03), new Rng(203));
+        Synth.Noise(x, r, 0, 0.09, t => Math.Sin(Math.PI * Math.Min(1, t / 0.09)) * Math.Exp(-t / 0.03), Rng.SplitMix(203));
         return Synth.BandPass(x, r, 6500, 1.2);
     });
 
@@ -308,7 +310,7 @@ internal static class Instruments
             Synth.Tone(x, r, 0, 0.45, _ => 2300 * ratios[i], Synth.Perc(0.001, 0.12 + (0.03 * i)), Synth.Sine, 0.3);
         }
         float[] n = Synth.Silence(0.45, r);
-        Synth.Noise(n, r, 0, 0.45, Synth.Perc(0.001, 0.08), new Rng(204));
+        Synth.Noise(n, r, 0, 0.45, Synth.Perc(0.001, 0.08), Rng.SplitMix(204));
         Synth.Mix(x, Synth.HighPass(n, r, 5000), 0, r, 0.5);
         return x;
     });
@@ -316,7 +318,7 @@ internal static class Instruments
     public static Instr Brush(int volume = 22) => Drum("brush", 24, volume, r =>
     {
         float[] x = Synth.Silence(0.2, r);
-        Synth.Noise(x, r, 0, 0.2, t => Math.Min(1, t / 0.015) * Math.Exp(-t / 0.06), new Rng(205));
+        Synth.Noise(x, r, 0, 0.2, t => Math.Min(1, t / 0.015) * Math.Exp(-t / 0.06), Rng.SplitMix(205));
         return Synth.BandPass(x, r, 3500, 0.6);
     });
 
@@ -325,7 +327,7 @@ internal static class Instruments
         float[] x = Synth.Silence(0.35, r);
         Synth.Tone(x, r, 0, 0.35, t => 82 + (40 * Math.Exp(-t * 30)), Synth.Perc(0.002, 0.09));
         float[] skin = Synth.Silence(0.35, r);
-        Synth.Noise(skin, r, 0, 0.05, Synth.Perc(0.001, 0.01), new Rng(206));
+        Synth.Noise(skin, r, 0, 0.05, Synth.Perc(0.001, 0.01), Rng.SplitMix(206));
         Synth.Mix(x, Synth.LowPass(skin, r, 1200), 0, r, 0.5);
         return x;
     });
@@ -341,7 +343,7 @@ internal static class Instruments
     public static Instr ChipSnare(int volume = 34) => Drum("chip snare", 24, volume, r =>
     {
         float[] x = Synth.Silence(0.16, r);
-        var rng = new Rng(207);
+        var rng = Rng.SplitMix(207);
         // Noise held for a few samples at a time: the grainy noise of old sound chips.
         double held = 0;
         for (int i = 0; i < x.Length; i++)

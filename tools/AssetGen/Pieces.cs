@@ -1,3 +1,5 @@
+using Shared;
+
 namespace AssetGen;
 
 /// <summary>The play-field pieces: launcher, ceiling compressor, side walls and the pop burst.</summary>
@@ -153,7 +155,7 @@ internal static class Pieces
             c.Fill(ray, (x, y) => warm.WithA(1f - (0.7f * Sd.Smooth(8f, len, Sd.Len(x - cx, y - cy)))));
         }
         c.Fill(Sd.Circle(cx, cy, 8f), Rgba.White, 3f);
-        var rng = new Rng(0xB0B5);
+        var rng = Rng.SplitMix(0xB0B5);
         for (int i = 0; i < 11; i++)
         {
             float a = (float)(((i + rng.Range(-0.3, 0.3)) * 2.0 * Math.PI / 11.0) + 0.1);

@@ -1,3 +1,5 @@
+using Shared;
+
 namespace AssetGen;
 
 /// <summary>
@@ -37,7 +39,7 @@ internal static class Pops
             return Rgba.Lerp(pale, body, Sd.Smooth(28f, 34f, d)).WithA(0.95f);
         }, 1.5f);
 
-        var rng = new Rng(0xB0B5);
+        var rng = Rng.SplitMix(0xB0B5);
         for (int i = 0; i < 9; i++)
         {
             float a = turn + (float)((i + rng.Range(-0.25, 0.25)) * 2.0 * Math.PI / 9.0);

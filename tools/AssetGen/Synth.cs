@@ -1,3 +1,5 @@
+using Shared;
+
 namespace AssetGen;
 
 /// <summary>Small synthesis kit shared by the sound effects and the music's instruments.</summary>

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Florimble.Solver;
+using Shared;
 
 namespace LevelGen;
 
@@ -32,7 +34,7 @@ internal static class Designer
         int deeper = 0;
         for (int candidate = 0; candidate < Candidates; candidate++)
         {
-            var rng = new Rng((ulong)(((slot + 1) * 7919) + (candidate * 104729)));
+            var rng = Rng.XorShift((ulong)(((slot + 1) * 7919) + (candidate * 104729)));
             (string block, string name) = Candidate(slot, knob, deeper, rng);
             LevelResult r = Play(probe, slot, block);
             // Shots over the aim in steps that widen a little with the aim (negative: under).
@@ -97,7 +99,7 @@ internal static class Designer
     private static (string Block, string Name) Candidate(int slot, double knob, int deeper, Rng rng)
     {
         int colours = Math.Clamp(2 + (int)Math.Round(knob * 5), 2, 8);
-        int depth = Math.Clamp(3 + (int)Math.Round(knob * 7) + deeper + rng.Next(3) - 1, 3, Shapes.Rows);
+        int depth = Math.Clamp(3 + (int)Math.Round(knob * 7) + deeper + rng.Below(3) - 1, 3, Shapes.Rows);
         double patch = Math.Max(0.1, 0.85 - (0.7 * knob));
         int kind;
         if (slot < 8)
@@ -110,7 +112,7 @@ internal static class Designer
         }
         else
         {
-            kind = rng.Next(7);
+            kind = rng.Below(7);
         }
         int[] palette = Palette(rng);
         int[,] cells = new int[Shapes.Rows, Shapes.Cols];
@@ -133,7 +135,7 @@ internal static class Designer
         int[] p = [0, 1, 2, 3, 4, 5, 6, 7];
         for (int i = p.Length - 1; i > 0; i--)
         {
-            int j = rng.Next(i + 1);
+            int j = rng.Below(i + 1);
             (p[i], p[j]) = (p[j], p[i]);
         }
         return p;
@@ -172,7 +174,7 @@ internal static class Designer
                         }
                     }
                 }
-                cells[r, c] = near.Count > 0 && rng.NextDouble() < patch ? near[rng.Next(near.Count)] : palette[rng.Next(colours)];
+                cells[r, c] = near.Count > 0 && rng.Next() < patch ? near[rng.Below(near.Count)] : palette[rng.Below(colours)];
             }
         }
     }
@@ -193,12 +195,12 @@ internal static class Designer
                 {
                     continue;
                 }
-                bool stranger = rng.NextDouble() < strangers;
+                bool stranger = rng.Next() < strangers;
                 cells[r, c] = variant switch
                 {
-                    0 => stranger ? palette[rng.Next(colours)] : palette[0],
-                    1 => stranger ? palette[rng.Next(colours)] : palette[((r / 2) + (c / 2)) % 2],
-                    _ => (r == 0 || c == 3 || (r == depth - 1 && c is >= 1 and <= 5)) ? palette[rng.Next(colours)] : -1,
+                    0 => stranger ? palette[rng.Below(colours)] : palette[0],
+                    1 => stranger ? palette[rng.Below(colours)] : palette[((r / 2) + (c / 2)) % 2],
+                    _ => (r == 0 || c == 3 || (r == depth - 1 && c is >= 1 and <= 5)) ? palette[rng.Below(colours)] : -1,
                 };
             }
         }

@@ -1,3 +1,5 @@
+using Shared;
+
 namespace LevelGen;
 
 /// <summary>
@@ -55,7 +57,7 @@ internal static class Shapes
             case 2: // thin stems holding wide clusters: cut a stem and the cluster falls
                 {
                     int stemRows = 1 + Math.Min(2, depth / 3);
-                    int[] stems = rng.Next(2) == 0 ? [1, 5] : [0, 3, 6];
+                    int[] stems = rng.Below(2) == 0 ? [1, 5] : [0, 3, 6];
                     foreach (int c in stems)
                     {
                         for (int r = 0; r < stemRows; r++)
@@ -64,7 +66,7 @@ internal static class Shapes
                         }
                     }
                     Rect(s, stemRows, Math.Max(depth, stemRows + 2), 0, Cols);
-                    int stemColour = rng.Next(2);
+                    int stemColour = rng.Below(2);
                     foreach (int c in stems)
                     {
                         for (int r = 0; r < stemRows; r++)
@@ -78,7 +80,7 @@ internal static class Shapes
                 {
                     Rect(s, 0, depth, 0, Cols);
                     int bottom = depth - 1;
-                    int gap = 2 + rng.Next(4);
+                    int gap = 2 + rng.Below(4);
                     for (int r = 1; r < depth; r++)
                     {
                         for (int c = 0; c < Width(r); c++)

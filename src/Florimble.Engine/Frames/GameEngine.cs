@@ -46,16 +46,14 @@ public sealed class EngineSetup
 /// <summary>
 /// The engine: scene objects and their components, the frame loop, routines, scenes, time,
 /// input, randomness, preferences, resources and the log. A host (window or headless) makes
-/// one and calls <see cref="RunFrame"/> once per frame. Game code reaches the running engine
-/// through its components, or through <see cref="Current"/> from static accessors.
+/// one and calls <see cref="RunFrame"/> once per frame. Game code reaches its engine through
+/// its components; nothing of an engine is reachable from a static, so engines in one process share nothing.
 /// <see cref="RunFrame"/> lists the frame's order; the work is done in three rooms: the object
 /// registry (objects, components and their life stages), the frame steps (input, focus, drawing,
 /// audio, the preference commit) and the routine scheduler.
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
-    private static GameEngine? s_current;
-
     private readonly RoutineScheduler _routines;
     private readonly ObjectRegistry _registry;
     private readonly FrameSteps _steps;
@@ -81,11 +79,6 @@ public sealed class GameEngine : IDisposable
         _registry = new ObjectRegistry(this, _routines);
         _steps = new FrameSteps(this);
     }
-
-    /// <summary>The engine whose frame is running (or that was made last), for static accessors.</summary>
-    public static GameEngine Current => s_current ?? throw new InvalidOperationException("no engine is running");
-
-    public static bool HasCurrent => s_current is not null;
 
     public Time Time { get; }
 
@@ -115,6 +108,12 @@ public sealed class GameEngine : IDisposable
 
     public IFrameRenderer? Renderer { get; set; }
 
+    /// <summary>
+    /// The game's own state for this engine: the game puts it here and reaches it through its
+    /// components' engine, so two engines in one process share nothing. The engine never looks inside.
+    /// </summary>
+    public object? GameState { get; set; }
+
     /// <summary>Called after the frame's writes are committed; the host may add its own end-of-frame work.</summary>
     public event Action? FrameEnded;
 
@@ -128,9 +127,6 @@ public sealed class GameEngine : IDisposable
     public bool QuitRequested { get; private set; }
 
     public IReadOnlyList<SceneObject> Objects => _registry.Objects;
-
-    /// <summary>Makes this engine the one that static accessors reach.</summary>
-    public void MakeCurrent() => s_current = this;
 
     public void Quit() => QuitRequested = true;
 
@@ -164,7 +160,6 @@ public sealed class GameEngine : IDisposable
         FrameDraws = draw;
         try
         {
-            MakeCurrent();
             Time.Advance(deltaTime);
             _steps.SampleInput();
             _steps.DispatchTouches();
@@ -302,9 +297,5 @@ public sealed class GameEngine : IDisposable
     public void Dispose()
     {
         Preferences.Dispose();
-        if (ReferenceEquals(s_current, this))
-        {
-            s_current = null;
-        }
     }
 }

@@ -1,31 +1,18 @@
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
-using QALIX;
+using Florimble.Play;
+using Florimble.State;
+using Index = Florimble.Board.Index;
+
+namespace Florimble.Arcade;
 
 /// <summary>The arcade shot cycle: touches with the guide line, flight, parking, groups, drops and scoring.</summary>
 public partial class ArcadeManager
 {
-    public override void OnUpdate()
-    {
-        if (Engine.Time.TimeScale == 0f)
-        {
-            return;
-        }
-        if (!_fired)
-        {
-            DispatchFirstTouch();
-        }
-        if (!_fired)
-        {
-            ReadPlayKeys();
-        }
-        if (_fired && Utils.gamerun && !_shooter.IsAbsent())
-        {
-            FlyOneStep();
-        }
-        OnMoveGird();
-    }
+    /// <summary>The field creeps down every frame, whether a shot flies or not.</summary>
+    protected override void AfterFrameStep() => OnMoveGird();
 
     /// <summary>The launcher turns within its limits; the guide line follows the finger itself.</summary>
     public override void HandleTouchMoved(Finger f)
@@ -73,7 +60,7 @@ public partial class ArcadeManager
     /// <summary>One flight step; a wall stops the step at the point where the path meets it.</summary>
     public override ParkingStateInfo IsFinalParkingIndex(float speed, float epsilon, float x, float y, float dx, float dy, bool playSound)
     {
-        float r = G.radius;
+        float r = Game.radius;
         float left = _boundRect.left + r;
         float right = _boundRect.right - r;
         float nx = x + (speed * dx);
@@ -106,7 +93,7 @@ public partial class ArcadeManager
         {
             return new ParkingStateInfo(false, nx, ny, dx, dy);
         }
-        Index cell = Misc.PositionToIndex(_boundRect, new Vector3(nx, ny, 0f));
+        Index cell = Misc.PositionToIndex(_boundRect, new Vector3(nx, ny, 0f), r);
         if (IsEndPoint(ny))
         {
             return new ParkingStateInfo(true, nx, ny, dx, dy);
@@ -121,7 +108,7 @@ public partial class ArcadeManager
 
     public override bool IsCollidingOthers(Vector3 shooterPosition, float epsilon)
     {
-        float d = 2f * G.radius * epsilon;
+        float d = 2f * Game.radius * epsilon;
         for (int row = maxRows - 1; row >= 0; row--)
         {
             for (int col = 0; col < G.cols; col++)
@@ -143,56 +130,7 @@ public partial class ArcadeManager
         return false;
     }
 
-    public override void ParkBubble(Vector3 currentPosition)
-    {
-        Index cell = Misc.PositionToIndex(_boundRect, currentPosition);
-        Vector3 c = Misc.IndexToPosition(_boundRect, cell, -1f);
-        if (IsIndexValid(cell) && _grid!.Get(cell) is not null)
-        {
-            return;
-        }
-        if (_compressorLevel + cell.row >= maxRows)
-        {
-            loseCallback();
-            return;
-        }
-        if (!IsIndexValid(cell))
-        {
-            return;
-        }
-        _shooter!.Transform.Position = c;
-        _grid!.Set(cell, _shooter);
-        OnChain(cell);
-        RemoveBubbles(GetUnlinked(), RemoveType.UnlinkRemoval);
-        LoadShooterBubble();
-    }
-
-    public void OnChain(Index cell)
-    {
-        List<Index> chain = GetChain(cell);
-        if (chain.Count > 2)
-        {
-            RemoveBubbles(chain, RemoveType.ChainRemoval);
-            Play(destroyGroupClip);
-        }
-        else
-        {
-            Play(stickClip);
-        }
-    }
-
-    public List<Index> GetChain(Index start) =>
-        HexSearch.Chain(_grid!.Get, _visited, start, _shooter!.type);
-
-    public bool InNewChain(Index next, Bubble.Type type) => HexSearch.Joins(_grid!.Get, _visited, next, type);
-
-    public bool IsIndexValid(Index index) => HexSearch.IsInside(index, maxRows);
-
-    public void ClearVisitedList() => Array.Clear(_visited);
-
-    public List<Index> GetUnlinked() => HexSearch.Unlinked(_grid!.Get, _visited);
-
-    public void RemoveBubbles(List<Index> list, RemoveType type)
+    public override void RemoveBubbles(List<Index> list, RemoveType type)
     {
         for (int k = 0; k < list.Count; k++)
         {

@@ -1,9 +1,15 @@
 using System.Globalization;
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Audio;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
-using QALIX;
+using Florimble.Play;
+using Florimble.Services;
+using Florimble.State;
+using Index = Florimble.Board.Index;
+
+namespace Florimble.Arcade;
 
 /// <summary>
 /// The play controller of arcade mode: ten random rows above a random level layout, colours and
@@ -12,12 +18,6 @@ using QALIX;
 /// </summary>
 public partial class ArcadeManager : PlayController
 {
-    public enum RemoveType
-    {
-        ChainRemoval = 0,
-        UnlinkRemoval = 1,
-    }
-
     /// <summary>One row of the difficulty table: up to <see cref="score"/>, new bubbles use <see cref="color"/> colours.</summary>
     public readonly record struct ColorByScore(int score, int color, float speed);
 
@@ -39,23 +39,40 @@ public partial class ArcadeManager : PlayController
         // The arcade's own default; the scene sets the value that fits its pictures.
         ratioBubble = 1.9f;
     }
+
     private float _countLengthMove;
-    public UIGamePlay? uiArcade;
+
+    /// <summary>The in-level screen that shows the score and the lose panel: the scene's screen.</summary>
+    public IPlayScreen? uiArcade
+    {
+        get => screen;
+        set => screen = value;
+    }
+
+    public override int Score => totalScore;
 
     internal float CountLengthMove => _countLengthMove;
+
+    internal override int CompressorLevel => _compressorLevel;
+
+    protected override int GridRows => maxRows;
+
+    protected override Bubble? GridAt(Index cell) => _grid!.Get(cell);
+
+    protected override void GridSet(Index cell, Bubble bubble) => _grid!.Set(cell, bubble);
 
     protected override void OnStart()
     {
         Init();
         Engine.Time.TargetFrameRate = 300;
-        AdmobController.s_Instance?.RequestInterstitial();
-        AdmobController.s_Instance?.HideBanner();
+        AdmobController.s_Instance(Engine)?.RequestInterstitial();
+        AdmobController.s_Instance(Engine)?.HideBanner();
         FitFrame();
     }
 
     public override Vector3 GetShooterPosition()
     {
-        Vector3 world = Engine.ScreenToWorldPoint(UIGamePlay.Local!.posBallShooter!.Position);
+        Vector3 world = Engine.ScreenToWorldPoint(screen!.posBallShooter!.Position);
         return new Vector3(world.X, world.Y, 0f);
     }
 
@@ -74,7 +91,7 @@ public partial class ArcadeManager : PlayController
 
     public void ReloadBoundRect()
     {
-        float r = G.radius;
+        float r = Game.radius;
         float a = (2f * r) + (r * ((G.rows - 3) * 1.7320508f));
         _boundRect = new LBRect(-(r * G.cols * 2f) / 2f, -a / 2f, r * G.cols * 2f, 2f * a);
         if (compressor is not null)
@@ -88,7 +105,7 @@ public partial class ArcadeManager : PlayController
     {
         ReloadBoundRect();
         int n = Engine.Random.Range(1, 100);
-        Levels levels = Levels.Instance!;
+        Levels levels = Levels.Instance(Engine)!;
         levels.current = n;
         LevelData? data = null;
         try
@@ -129,7 +146,7 @@ public partial class ArcadeManager : PlayController
                     {
                         continue;
                     }
-                    Vector3 p = Misc.IndexToPosition(_boundRect, new Index(row, j), -1f);
+                    Vector3 p = Misc.IndexToPosition(_boundRect, new Index(row, j), -1f, Game.radius);
                     _grid.Set(row, j, GetOneBubbleAtPosition(p, Bubble.CharToType(ch)));
                 }
             }
@@ -139,7 +156,7 @@ public partial class ArcadeManager : PlayController
 
     public Bubble RandomBubble(int i, int j)
     {
-        Vector3 position = Misc.IndexToPosition(_boundRect, new Index(i, j), -1f);
+        Vector3 position = Misc.IndexToPosition(_boundRect, new Index(i, j), -1f, Game.radius);
         var colour = (Bubble.Type)Engine.Random.Range(1, GetColorByScore() + 1);
         return GetOneBubbleAtPosition(position, colour);
     }
@@ -189,7 +206,7 @@ public partial class ArcadeManager : PlayController
         {
             return;
         }
-        float step = G.radius * 1.7320508f * 0.02f;
+        float step = Game.radius * 1.7320508f * 0.02f;
         compressor?.Transform.MoveBy(0f, -step, 0f);
         _countLengthMove += step;
         if (_countLengthMove < 0.25f * _boundRect.height)
@@ -215,7 +232,7 @@ public partial class ArcadeManager : PlayController
         return false;
     }
 
-    public void loseCallback()
+    public override void loseCallback()
     {
         if (isLose)
         {
@@ -231,7 +248,7 @@ public partial class ArcadeManager : PlayController
     public void ShowInterstitial()
     {
         Utils.countInterstitial++;
-        AdmobController.s_Instance?.ShowInterstitial(false);
+        AdmobController.s_Instance(Engine)?.ShowInterstitial(false);
     }
 
     /// <summary>

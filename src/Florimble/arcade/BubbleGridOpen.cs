@@ -1,5 +1,9 @@
+using Florimble.Board;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Physics;
+using Index = Florimble.Board.Index;
+
+namespace Florimble.Arcade;
 
 /// <summary>
 /// The arcade grid: like the level grid, plus a trigger circle on every bubble placed through
@@ -83,6 +87,7 @@ public class BubbleGridOpen : Component
     /// <summary>Moves every bubble to its cell centre in <paramref name="rect"/> and tests each new height against the lose line.</summary>
     public void Recalculate(LBRect rect)
     {
+        float r = Engine.Game.radius;
         for (int row = 0; row < _rows; row++)
         {
             for (int col = 0; col < _cols; col++)
@@ -92,7 +97,7 @@ public class BubbleGridOpen : Component
                 {
                     continue;
                 }
-                System.Numerics.Vector3 p = Misc.IndexToPosition(rect, new Index(row, col), -1f);
+                System.Numerics.Vector3 p = Misc.IndexToPosition(rect, new Index(row, col), -1f, r);
                 b!.Transform.Position = p;
                 manager!.IsEndPoint(p.Y);
             }
@@ -102,6 +107,7 @@ public class BubbleGridOpen : Component
     /// <summary>Re-indexes every bubble by where it now is in the reset rectangle, then fills the rows the move left empty.</summary>
     public void Rebuild(LBRect rect)
     {
+        float r = Engine.Game.radius;
         bool any = false;
         for (int row = 0; row < _rows; row++)
         {
@@ -121,7 +127,7 @@ public class BubbleGridOpen : Component
             {
                 continue;
             }
-            Index c = Misc.PositionToIndex(rect, b.Transform.Position);
+            Index c = Misc.PositionToIndex(rect, b.Transform.Position, r);
             if (!manager!.FitsGrid(ref c, b))
             {
                 continue;

@@ -1,14 +1,18 @@
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Physics;
 using Florimble.Engine.Rendering;
+using Florimble.Play;
+
+namespace Florimble.Arcade;
 
 /// <summary>
 /// The aim guide line: from the launcher in the finger's direction, turned back toward the middle
 /// at each side border, ending on the first bubble; coloured after the shooter's colour, and ending
 /// in that colour's symbol while the colour-blind symbols are on.
 /// </summary>
-public class LineShooter : Component
+public class LineShooter : Component, IShowsSymbols
 {
     /// <summary>A line colour for a bubble colour.</summary>
     public readonly record struct ColorBall(Bubble.Type type, Color color);
@@ -42,7 +46,7 @@ public class LineShooter : Component
 
     public void SetBorder(Vector3 start, LBRect rect)
     {
-        float r = G.radius;
+        float r = Engine.Game.radius;
         startPosition = new Vector3(start.X, start.Y, 0f);
         if (borderLeft is not null)
         {
@@ -74,6 +78,8 @@ public class LineShooter : Component
         ShowSymbol();
     }
 
+    void IShowsSymbols.ShowSymbols() => ShowSymbol();
+
     /// <summary>Places the end symbol, or hides it, as the line and the symbols switch now say.</summary>
     public void ShowSymbol()
     {
@@ -81,7 +87,7 @@ public class LineShooter : Component
         {
             return;
         }
-        Sprite? art = render is not null && render.SceneObject.ActiveSelf && BubbleSymbols.On
+        Sprite? art = render is not null && render.SceneObject.ActiveSelf && BubbleSymbols.On(Engine)
             ? _symbols.For(_drawnType, new Vector2(symbolSize, symbolSize))
             : null;
         bool show = art is not null;

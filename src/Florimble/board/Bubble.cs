@@ -1,10 +1,11 @@
-using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 
+namespace Florimble.Board;
+
 /// <summary>
 /// The bubble piece: its colour, and the random colour choices. The memory of the last two
-/// picks is deliberately process-wide, so the "never three in a row" rule spans levels and modes.
+/// picks is the game's (<see cref="GameContext"/>), so the "never three in a row" rule spans levels and modes.
 /// </summary>
 public class Bubble : Component
 {
@@ -21,36 +22,20 @@ public class Bubble : Component
         Color8 = 8,
     }
 
-    /// <summary>Exclusive upper bound of <see cref="GetRandomColor"/>.</summary>
-    public static int maxNormalColorType = 8;
-
-    internal static Type _lastOne = Type.None;
-    internal static Type _lastTwo = Type.None;
-
-    static Bubble()
-    {
-        ProcessStatics.Register(static () =>
-        {
-            maxNormalColorType = 8;
-            _lastOne = Type.None;
-            _lastTwo = Type.None;
-        });
-    }
-
     public Type type { get; set; }
 
     /// <summary>'0' to '7' name Color1 to Color8; anything else names no colour.</summary>
     public static Type CharToType(char ch) => ch is >= '0' and <= '7' ? (Type)(ch - 47) : Type.None;
 
-    /// <summary>A uniform colour in [Color1, maxNormalColorType); Color8 only if the bound is raised.</summary>
-    public static Type GetRandomColor() => (Type)GameEngine.Current.Random.Range(1, maxNormalColorType);
+    /// <summary>A uniform colour in [Color1, maxNormalColorType); Color8 only if the game's bound is raised.</summary>
+    public static Type GetRandomColor(GameEngine engine) => (Type)engine.Random.Range(1, engine.Game.maxNormalColorType);
 
-    public static Type GetRandomColorOtherThan(Type exclude)
+    public static Type GetRandomColorOtherThan(GameEngine engine, Type exclude)
     {
         Type c;
         do
         {
-            c = GetRandomColor();
+            c = GetRandomColor(engine);
         }
         while (c == exclude);
         return c;
@@ -61,7 +46,7 @@ public class Bubble : Component
     /// one colour. A list that offers a single colour (however often it is listed) returns it
     /// without touching the memory: there is nothing to choose, and a rejection could never end.
     /// </summary>
-    public static Type GetRandomColorFromList(IReadOnlyList<Type> all)
+    public static Type GetRandomColorFromList(GameEngine engine, IReadOnlyList<Type> all)
     {
         if (all.Count == 0)
         {
@@ -71,15 +56,16 @@ public class Bubble : Component
         {
             return all[0];
         }
-        RandomSource random = GameEngine.Current.Random;
+        RandomSource random = engine.Random;
+        GameContext game = engine.Game;
         Type c;
         do
         {
             c = all[random.Range(0, all.Count)];
         }
-        while (c == _lastTwo && c == _lastOne);
-        _lastTwo = _lastOne;
-        _lastOne = c;
+        while (c == game._lastTwo && c == game._lastOne);
+        game._lastTwo = game._lastOne;
+        game._lastOne = c;
         return c;
     }
 

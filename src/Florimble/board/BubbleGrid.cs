@@ -1,5 +1,7 @@
 using Florimble.Engine.Objects;
 
+namespace Florimble.Board;
+
 /// <summary>
 /// The level-mode grid: one bubble reference per cell, [row, col]. It has one spare row below
 /// the rows in play; a bubble reaching it has lost the level, so Reset and the colour scan skip
@@ -40,6 +42,7 @@ public class BubbleGrid : Component
     /// <summary>Moves every bubble, spare row included, to its cell centre in <paramref name="rect"/>.</summary>
     public void Recalculate(LBRect rect)
     {
+        float r = Engine.Game.radius;
         for (int row = 0; row < _rows; row++)
         {
             for (int col = 0; col < _cols; col++)
@@ -47,7 +50,7 @@ public class BubbleGrid : Component
                 Bubble? b = _grids[row, col];
                 if (!b.IsAbsent())
                 {
-                    b!.Transform.Position = Misc.IndexToPosition(rect, new Index(row, col), -1f);
+                    b!.Transform.Position = Misc.IndexToPosition(rect, new Index(row, col), -1f, r);
                 }
             }
         }

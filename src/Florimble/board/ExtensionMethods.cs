@@ -1,6 +1,8 @@
 using System.Numerics;
 using Florimble.Engine.Objects;
 
+namespace Florimble.Board;
+
 /// <summary>Shortcuts that read a transform's world position and write it back changed.</summary>
 public static class ExtensionMethods
 {

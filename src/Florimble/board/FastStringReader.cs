@@ -1,3 +1,7 @@
+using System.Buffers;
+
+namespace Florimble.Board;
+
 /// <summary>
 /// A line reader over a string that splits lines exactly as <see cref="StringReader"/> does
 /// ("\n", "\r" or "\r\n"), searching for terminators in one pass instead of char by char.
@@ -6,8 +10,8 @@ public class FastStringReader : TextReader
 {
     private const string ReaderName = "MyStringReader";
 
-    // Shared by every reader; made on first use.
-    private static char[]? cr_lf;
+    // The two line terminators, shared by every reader and never changed.
+    private static readonly SearchValues<char> cr_lf = SearchValues.Create("\n\r");
 
     private string? source;
     private int nextChar;
@@ -66,12 +70,12 @@ public class FastStringReader : TextReader
         {
             return null;
         }
-        cr_lf ??= ['\n', '\r'];
-        int i = s.IndexOfAny(cr_lf, nextChar);
+        int i = s.AsSpan(nextChar).IndexOfAny(cr_lf);
         if (i < 0)
         {
             return ReadToEnd();
         }
+        i += nextChar;
         string line = s.Substring(nextChar, i - nextChar);
         nextChar = i + (s[i] == '\r' && i + 1 < s.Length && s[i + 1] == '\n' ? 2 : 1);
         return line;

@@ -1,3 +1,5 @@
+namespace Florimble.Board;
+
 /// <summary>A touch position in screen pixels, as the touch handlers receive it.</summary>
 public struct Finger
 {

@@ -1,12 +1,14 @@
 using Florimble.Engine.Objects;
 
+namespace Florimble.Board;
+
 /// <summary>The scans both grids make over their cells; a destroyed bubble counts as an empty cell.</summary>
 public static class GridCells
 {
     /// <summary>The distinct colours in rows 0 to <paramref name="rows"/> - 1, in reading order of first appearance.</summary>
     public static List<Bubble.Type> UniqueTypes(Bubble?[,] cells, int rows)
     {
-        var types = new List<Bubble.Type>(Bubble.maxNormalColorType);
+        var types = new List<Bubble.Type>(8);
         for (int row = 0; row < rows; row++)
         {
             for (int col = 0; col < G.cols; col++)

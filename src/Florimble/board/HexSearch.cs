@@ -1,3 +1,5 @@
+namespace Florimble.Board;
+
 /// <summary>
 /// The two breadth-first searches both play modes run after a shot parks: the shot's same-colour
 /// group, and the bubbles with no path of neighbours to row 0. The marks array gives the field's rows.

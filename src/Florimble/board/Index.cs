@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Florimble.Board;
+
 /// <summary>A grid cell: rows count from the top, columns from the left. May lie outside the grid.</summary>
 public struct Index : IEquatable<Index>
 {

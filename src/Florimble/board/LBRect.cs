@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Florimble.Board;
+
 /// <summary>
 /// The board rectangle, kept as left/bottom/width/height. Writing <see cref="right"/> or
 /// <see cref="top"/> moves only that edge, which is how the ceiling push lowers the top.

@@ -1,3 +1,5 @@
+namespace Florimble.Board;
+
 /// <summary>What <see cref="LevelFile.Check"/> found, in line order.</summary>
 public sealed class LevelCheck
 {

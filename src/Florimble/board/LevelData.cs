@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
+namespace Florimble.Board;
+
 /// <summary>One level as read from the level data text: [row, col] cells, '-' for empty.</summary>
 public class LevelData
 {

@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Florimble.Board;
+
 /// <summary>
 /// The level data text cannot be loaded: a row line holds more cells than a row has.
 /// Carries where (1-based line of the text) and why, in words for a level designer.

@@ -1,3 +1,5 @@
+namespace Florimble.Board;
+
 /// <summary>
 /// What <see cref="LevelFile.Dump"/> found: the text for standard output and, when the game
 /// could not load the text, the one line for standard error.

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 
+namespace Florimble.Board;
+
 /// <summary>
 /// The level file tools behind "levels dump" and "levels check": pure functions from a level
 /// data text to what to print. Both read the text exactly as the level store does.

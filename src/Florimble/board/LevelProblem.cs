@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Florimble.Board;
+
 /// <summary>One finding of <see cref="LevelFile.Check"/>: where (1-based line), how bad, and what.</summary>
 public readonly record struct LevelProblem(int Line, LevelProblemSeverity Severity, string Message)
 {

@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Florimble.Board;
+
 /// <summary>
 /// The level data text format, shared by the level store and the level file tools so that
 /// both read a text the same way: blocks of row lines, each followed by one separator line.

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Florimble.Engine.Assets;
 
+namespace Florimble.Board;
+
 /// <summary>
 /// The process-wide level store: parses the level data text once per run and hands out levels
 /// by their 0-based number. A failed or impossible parse leaves it not loaded, so the next

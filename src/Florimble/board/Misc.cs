@@ -1,18 +1,20 @@
 using System.Numerics;
 
+namespace Florimble.Board;
+
 /// <summary>
 /// Hexagonal geometry of the board: odd rows are shifted right by one radius and hold one cell
 /// fewer. All arithmetic stays in single precision so that a cell centre maps back to its cell.
+/// The bubble radius is the caller's game's (<see cref="GameContext.radius"/>).
 /// </summary>
 public static class Misc
 {
     private const float Sqrt3 = 1.7320508f;
     private const float HalfSqrt3 = 0.8660254f;
 
-    /// <summary>The centre of <paramref name="idx"/> in <paramref name="bounds"/>, at depth <paramref name="z"/>.</summary>
-    public static Vector3 IndexToPosition(LBRect bounds, Index idx, float z)
+    /// <summary>The centre of <paramref name="idx"/> in <paramref name="bounds"/>, at depth <paramref name="z"/>, for bubbles of radius <paramref name="r"/>.</summary>
+    public static Vector3 IndexToPosition(LBRect bounds, Index idx, float z, float r)
     {
-        float r = G.radius;
         float rowShift = (idx.row & 1) == 0 ? r : 2f * r;
         float x = bounds.left + rowShift + (2f * r * idx.col);
         float y = bounds.bottom + bounds.height - r - (r * Sqrt3 * idx.row);
@@ -24,9 +26,8 @@ public static class Misc
     /// pitch high centred on the row's centre line; a band's upper edge belongs to it. Rows are
     /// not clamped; even-row columns are clamped only below, odd-row columns on both sides.
     /// </summary>
-    public static Index PositionToIndex(LBRect bounds, Vector3 position)
+    public static Index PositionToIndex(LBRect bounds, Vector3 position, float r)
     {
-        float r = G.radius;
         float rowValue = (bounds.height - r - (position.Y - bounds.bottom) + (r * HalfSqrt3)) / (r * Sqrt3);
         int row = (int)MathF.Floor(rowValue);
         float dx = position.X - bounds.left;

@@ -1,39 +1,24 @@
 using System.Globalization;
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Objects;
+using Index = Florimble.Board.Index;
+
+namespace Florimble.LevelMode;
 
 /// <summary>Group removal, drops of what no longer hangs from row 0, and the level's outcome.</summary>
 public partial class BubbleManager
 {
-    public void OnChain(Index index)
-    {
-        List<Index> chain = GetChain(index);
-        if (chain.Count >= 3)
-        {
-            Engine.Log.Info("day chuyen score =" + chain.Count.ToString(CultureInfo.InvariantCulture));
-            RemoveBubbles(chain, RemoveType.ChainRemoval);
-            Play(destroyGroupClip);
-        }
-        else
-        {
-            Play(stickClip);
-        }
-    }
+    protected override void GroupRemoved(int count) =>
+        Engine.Log.Info("day chuyen score =" + count.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>The shot's same-colour group, breadth first from the parked cell (which comes first).</summary>
-    public List<Index> GetChain(Index startIndex) => HexSearch.Chain(_grid.Get, _visited, startIndex, _shooter!.type);
-
-    public bool InNewChain(Index next, Bubble.Type type) => HexSearch.Joins(_grid.Get, _visited, next, type);
-
-    /// <summary>Every bubble without a path of neighbours to row 0, top to bottom, left to right.</summary>
-    public List<Index> GetUnlinked() => HexSearch.Unlinked(_grid.Get, _visited);
-
+    /// <summary>Kept as the level has always had it: the parking drops the unlinked bubbles itself (the index is not used).</summary>
     public void OnUnlink(Index index)
     {
         RemoveBubbles(GetUnlinked(), RemoveType.UnlinkRemoval);
     }
 
-    public void RemoveBubbles(List<Index> bubbles, RemoveType type)
+    public override void RemoveBubbles(List<Index> bubbles, RemoveType type)
     {
         MyGameManager? glue = Engine.FindObjectOfType<MyGameManager>();
         for (int i = 0; i < bubbles.Count; i++)
@@ -44,13 +29,6 @@ public partial class BubbleManager
             _grid.Remove(bubbles[i]);
         }
     }
-
-    public void ClearVisitedList()
-    {
-        Array.Clear(_visited);
-    }
-
-    public bool IsIndexValid(Index index) => HexSearch.IsInside(index, G.rows);
 
     // ---- outcome ------------------------------------------------------------------------------
 
@@ -72,7 +50,7 @@ public partial class BubbleManager
         myGameManager!.onWin();
     }
 
-    public void loseCallback()
+    public override void loseCallback()
     {
         if (isLose)
         {

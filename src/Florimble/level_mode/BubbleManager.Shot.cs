@@ -1,6 +1,11 @@
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Objects;
-using QALIX;
+using Florimble.Play;
+using Florimble.State;
+using Index = Florimble.Board.Index;
+
+namespace Florimble.LevelMode;
 
 /// <summary>Aiming and firing from touches, and the frame-locked flight of a shot to its parking cell.</summary>
 public partial class BubbleManager
@@ -30,12 +35,8 @@ public partial class BubbleManager
         StartFire();
     }
 
-    private void FlightStep()
+    protected override void FlightStep()
     {
-        if (!Utils.gamerun)
-        {
-            return;
-        }
         if (_shooter.IsAbsent())
         {
             // An empty board loads no shooter: a release there fires nothing and must not fail.
@@ -48,7 +49,7 @@ public partial class BubbleManager
 
     public override ParkingStateInfo IsFinalParkingIndex(float speed, float epsilon, float x, float y, float dx, float dy, bool playSound)
     {
-        float r = G.radius;
+        float r = Game.radius;
         float left = _boundRect.left + r;
         float right = _boundRect.right - r;
         float ceiling = _boundRect.top - r;
@@ -80,7 +81,7 @@ public partial class BubbleManager
         {
             return new ParkingStateInfo(false, nx, ny, dx, dy);
         }
-        Index cell = Misc.PositionToIndex(_boundRect, new Vector3(nx, ny, 0f));
+        Index cell = Misc.PositionToIndex(_boundRect, new Vector3(nx, ny, 0f), r);
         if (_compressorLevel + cell.row == G.rows)
         {
             loseCallback();
@@ -110,39 +111,19 @@ public partial class BubbleManager
         return false;
     }
 
-    public override void ParkBubble(Vector3 currentPosition)
+    /// <summary>Once more than <see cref="timeBeforeNewRoot"/> shots have parked, the ceiling comes down one row.</summary>
+    protected override void AfterParking()
     {
-        Index cell = Misc.PositionToIndex(_boundRect, currentPosition);
-        Vector3 c = Misc.IndexToPosition(_boundRect, cell, -1f);
-        if (IsIndexValid(cell) && _grid.Get(cell) is not null)
-        {
-            return;
-        }
-        if (_compressorLevel + cell.row >= G.rows)
-        {
-            loseCallback();
-            return;
-        }
-        if (!IsIndexValid(cell))
-        {
-            // Off the field (only a shot that met the field from below its last row gets here).
-            return;
-        }
-        _shooter!.Transform.Position = c;
-        _grid.Set(cell, _shooter);
-        OnChain(cell);
-        RemoveBubbles(GetUnlinked(), RemoveType.UnlinkRemoval);
         _newRoot++;
         if (_newRoot > timeBeforeNewRoot)
         {
             _newRoot = 0;
             Play(newRootSoloClip);
-            float h = G.radius * 1.7320508f;
+            float h = Game.radius * 1.7320508f;
             compressor?.Transform.MoveBy(0f, -h, 0f);
             _compressorLevel++;
             _boundRect.top -= h;
             _grid.Recalculate(_boundRect);
         }
-        LoadShooterBubble();
     }
 }

@@ -1,11 +1,18 @@
 using System.Globalization;
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Audio;
+using Florimble.Engine.Frames;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
-using QALIX;
+using Florimble.Play;
+using Florimble.Services;
+using Florimble.State;
+using Index = Florimble.Board.Index;
+
+namespace Florimble.LevelMode;
 
 /// <summary>
 /// The play controller of a numbered level: lays the level out, keeps the shooter and the next
@@ -14,16 +21,8 @@ using QALIX;
 /// </summary>
 public partial class BubbleManager : PlayController
 {
-    public enum RemoveType
-    {
-        ChainRemoval = 0,
-        UnlinkRemoval = 1,
-    }
-
     public MyGameManager? myGameManager;
 
-    /// <summary>The controller of the current level scene (the swap button reaches it here).</summary>
-    public static BubbleManager? istance;
 
     private int _compressorLevel;
 
@@ -39,20 +38,29 @@ public partial class BubbleManager : PlayController
 
     public Text? emptyBoardText;
 
-    static BubbleManager()
-    {
-        Florimble.Engine.ProcessStatics.Register(static () => istance = null);
-    }
-
     // Read by tests and by the scripted shots.
     internal BubbleGrid Grid => _grid;
 
-    internal int CompressorLevel => _compressorLevel;
+    internal override int CompressorLevel => _compressorLevel;
 
+    protected override int GridRows => G.rows;
+
+    protected override Bubble? GridAt(Index cell) => _grid.Get(cell);
+
+    protected override void GridSet(Index cell, Bubble bubble) => _grid.Set(cell, bubble);
+
+    /// <summary>The controller of the current level scene in the game of <paramref name="engine"/> (the swap button reaches it here).</summary>
+    public static BubbleManager? istance(GameEngine engine) => engine.Game.Part(static _ => new Latest()).manager;
 
     protected override void OnCreate()
     {
-        istance = this;
+        Game.Part(static _ => new Latest()).manager = this;
+    }
+
+    /// <summary>The level controller one game made last.</summary>
+    private sealed class Latest
+    {
+        public BubbleManager? manager;
     }
 
     protected override void OnStart()
@@ -64,7 +72,7 @@ public partial class BubbleManager : PlayController
         LoadNextLevel();
         ShowEmptyBoardNotice();
         Engine.Time.TargetFrameRate = 300;
-        AdmobController.s_Instance?.ShowBanner();
+        AdmobController.s_Instance(Engine)?.ShowBanner();
         FitFrame();
     }
 
@@ -75,7 +83,7 @@ public partial class BubbleManager : PlayController
         {
             return;
         }
-        int count = Levels.Instance?.Count ?? 0;
+        int count = Levels.Instance(Engine)?.Count ?? 0;
         string number = (Utils.levelSelect + 1).ToString(CultureInfo.InvariantCulture);
         string reason = LevelLoadProblem is not null
             ? "Level " + number + " could not be read:\n" + LevelLoadProblem
@@ -92,49 +100,28 @@ public partial class BubbleManager : PlayController
         emptyBoardNotice?.SetActive(true);
     }
 
-    public override void OnUpdate()
-    {
-        if (Engine.Time.TimeScale == 0f)
-        {
-            return;
-        }
-        if (!_fired)
-        {
-            DispatchFirstTouch();
-            if (!_fired)
-            {
-                ReadPlayKeys();
-            }
-            if (!_fired)
-            {
-                return;
-            }
-        }
-        FlightStep();
-    }
-
     // ---- set-up -------------------------------------------------------------------------------
 
     public override Vector3 GetShooterPosition()
     {
-        Vector3 anchor = UIGamePlay.Local!.posBallShooter!.Position;
+        Vector3 anchor = screen!.posBallShooter!.Position;
         Vector3 world = Engine.ScreenToWorldPoint(anchor);
         return new Vector3(world.X, world.Y, 0f);
     }
 
     public void LoadNextLevel()
     {
-        Levels levels = Levels.Instance!;
+        Levels levels = Levels.Instance(Engine)!;
         levels.current++;
         DestroyBubble(ref _next);
         DestroyBubble(ref _shooter);
         _newRoot = 0;
 
-        float r = G.radius;
-        UIAllGame shape = UIAllGame.s_Instance!;
-        float bottom = Engine.ScreenToWorldPoint(UIGamePlay.Local!.posBottom!.Position).Y;
+        float r = Game.radius;
+        float q = ScreenShape.Ratio(Engine.Input);
+        float bottom = Engine.ScreenToWorldPoint(screen!.posBottom!.Position).Y;
         float height = r + (r * (G.rows - 1) * 1.7320508f);
-        if (!shape.isIpad() && !shape.Is16and9())
+        if (!ScreenShape.IsTabletShape(q) && !ScreenShape.IsWidePhoneShape(q))
         {
             height += 5f * r;
         }
@@ -172,7 +159,7 @@ public partial class BubbleManager : PlayController
                     {
                         continue;
                     }
-                    Vector3 p = Misc.IndexToPosition(_boundRect, new Index(row, col), -1f);
+                    Vector3 p = Misc.IndexToPosition(_boundRect, new Index(row, col), -1f, r);
                     _grid.Set(row, col, GetOneBubbleAtPosition(p, Bubble.CharToType(c)));
                 }
             }

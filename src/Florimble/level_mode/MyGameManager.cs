@@ -1,6 +1,11 @@
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Objects;
-using QALIX;
+using Florimble.Play;
+using Florimble.Services;
+using Florimble.State;
+
+namespace Florimble.LevelMode;
 
 /// <summary>
 /// The level scene's outcome glue: shows the win or lose panel, records progress on a win and
@@ -11,26 +16,26 @@ public class MyGameManager : Component
     /// <summary>The destroy effect shown where a bubble leaves the board.</summary>
     public ObjectTemplate? prefabsDestroyBall;
 
-    public UIGamePlay? uiGamePlay;
+    public IPlayScreen? uiGamePlay;
 
-    protected override void OnStart() => AdmobController.s_Instance?.RequestInterstitial();
+    protected override void OnStart() => AdmobController.s_Instance(Engine)?.RequestInterstitial();
 
     public void onWin()
     {
-        int s = Utils.levelSelect;
+        int s = Engine.Game.Utils.levelSelect;
         uiGamePlay!.showPanelWin();
-        if (DataGame.GetStateLevel(s) <= 1)
+        if (Engine.Game.DataGame.GetStateLevel(s) <= 1)
         {
-            DataGame.setI_PlayPref(DataGame.KeyOfLevel(s), 2);
+            Engine.Game.DataGame.setI_PlayPref(DataGame.KeyOfLevel(s), 2);
         }
-        if (DataGame.GetStateLevel(s + 1) <= 0)
+        if (Engine.Game.DataGame.GetStateLevel(s + 1) <= 0)
         {
-            DataGame.setI_PlayPref(DataGame.KeyOfLevel(s + 1), 1);
+            Engine.Game.DataGame.setI_PlayPref(DataGame.KeyOfLevel(s + 1), 1);
         }
-        int levelmax = DataGame.getI_PlayPref(DataGame.levelmax);
+        int levelmax = Engine.Game.DataGame.getI_PlayPref(DataGame.levelmax);
         if (levelmax <= Constrains.maxlevel)
         {
-            DataGame.setI_PlayPref(DataGame.levelmax, levelmax + 1);
+            Engine.Game.DataGame.setI_PlayPref(DataGame.levelmax, levelmax + 1);
         }
         ShowInterstitial();
     }
@@ -44,10 +49,10 @@ public class MyGameManager : Component
     /// <summary>Every outcome is an occasion; the ad is offered on every third of the run.</summary>
     public void ShowInterstitial()
     {
-        Utils.countInterstitial++;
-        if (Utils.countInterstitial % 3 == 0)
+        Engine.Game.Utils.countInterstitial++;
+        if (Engine.Game.Utils.countInterstitial % 3 == 0)
         {
-            AdmobController.s_Instance?.ShowInterstitial(false);
+            AdmobController.s_Instance(Engine)?.ShowInterstitial(false);
         }
     }
 

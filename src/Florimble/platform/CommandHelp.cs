@@ -3,6 +3,8 @@ using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.Text;
 
+namespace Florimble.Platform;
+
 /// <summary>
 /// The help of each command: its words, its arguments, the options it reads and its
 /// sub-commands. The game's options are accepted anywhere on the line, so every command's parser

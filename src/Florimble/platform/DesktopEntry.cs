@@ -1,5 +1,7 @@
 using System.Text;
 
+namespace Florimble.Platform;
+
 /// <summary>
 /// The desktop entry that starts the game from the desktop's menus, written by the Desktop Entry
 /// rules: every word of Exec is quoted and escaped, so no folder name can change the command.

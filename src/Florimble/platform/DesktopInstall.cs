@@ -3,6 +3,8 @@ using Florimble.Engine.Hosting;
 using Florimble.Engine.Services.Desktop;
 using Florimble.Raylib;
 
+namespace Florimble.Platform;
+
 /// <summary>
 /// install-desktop and uninstall-desktop: the desktop entry and the icons, for this user only,
 /// in $XDG_DATA_HOME (else ~/.local/share). Uninstall removes what install writes, and nothing else.

@@ -1,13 +1,20 @@
 using System.Runtime;
+using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Florimble.Engine;
+using Florimble.Board;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Hosting;
 using Florimble.Engine.Logging;
 using Florimble.Engine.Services.Desktop;
 using Florimble.Engine.Storage;
 using Florimble.Raylib;
-using QALIX;
+using Florimble.Scenes;
+using Florimble.Screens;
+using Florimble.Services;
+using Florimble.State;
+
+namespace Florimble.Platform;
 
 /// <summary>What the command line asks of one run of the game.</summary>
 public sealed record LaunchOptions
@@ -126,8 +133,6 @@ public static class GameLaunch
         // Everything up to the first scene; a window does it on another thread while it opens.
         WindowGame? Start()
         {
-            // A launch starts every run-time global, singleton and pick memory afresh.
-            ProcessStatics.ResetAll();
             ulong seed = options.Seed ?? FreshSeed();
             var runLog = new MemoryLogSink();
             var sinks = new List<ILogSink> { new TextLogSink(stderr), runLog };
@@ -146,10 +151,9 @@ public static class GameLaunch
                 LogSinks = sinks,
                 Preferences = log => OpenStore(options.DataDir, log),
             });
-            engine.MakeCurrent();
             engine.Log.Info("seed " + seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
             GameSettings settings = GameSettings.Load(options.SettingsFile, engine.Log.Warning);
-            GameServices.Install(
+            engine.Game.Services.Install(
                 settings,
                 options.Headless ? new NoUrlOpener() : new SystemUrlOpener(),
                 options.Headless ? new MemoryClipboard() : new SystemClipboard());
@@ -157,7 +161,7 @@ public static class GameLaunch
             {
                 engine.Resources.Override("leveldata", options.LevelsFile);
             }
-            SceneList.Register(engine);
+            GameScenes.Register(engine);
             configure?.Invoke(engine);
             if (!engine.Scenes.Has(options.Scene))
             {

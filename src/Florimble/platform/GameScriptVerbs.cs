@@ -3,6 +3,9 @@ using System.Numerics;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Hosting;
 using Florimble.Engine.Objects;
+using Florimble.Play;
+
+namespace Florimble.Platform;
 
 /// <summary>The game's own verbs of the input scripts, added to the host's at launch.</summary>
 public static class GameScriptVerbs

@@ -1,4 +1,7 @@
+using Florimble.Board;
 using Florimble.Engine.Hosting;
+
+namespace Florimble.Platform;
 
 /// <summary>The levels commands: dump and check a level data text.</summary>
 public static class LevelTools

@@ -3,6 +3,8 @@ using Florimble.Engine.Hosting;
 using Florimble.Engine.Logging;
 using Florimble.Engine.Storage;
 
+namespace Florimble.Platform;
+
 /// <summary>The prefs commands: read and write the preference store of a data folder, committing before they return.</summary>
 public static class PrefsTools
 {

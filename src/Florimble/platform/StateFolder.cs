@@ -1,3 +1,5 @@
+namespace Florimble.Platform;
+
 /// <summary>
 /// The state folder: what a window run leaves behind for the next one (its log, the window's
 /// place, the record of what was compiled while it started). $XDG_STATE_HOME/florimble, else ~/.local/state/florimble. Headless runs never touch it.

@@ -1,9 +1,13 @@
 using System.Numerics;
+using Florimble.Arcade;
+using Florimble.Board;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Physics;
 using Florimble.Engine.Rendering;
-using QALIX;
+using Florimble.Screens;
+
+namespace Florimble.Scenes;
 
 /// <summary>
 /// The arcade scene: the persistent objects, the camera over the tall arcade board, the field's
@@ -48,7 +52,7 @@ public static class ArcadeScene
         int w = e.Input.ScreenWidth;
         int h = e.Input.ScreenHeight;
         Persistent.Build(e);
-        PlayLayout layout = PlayLayout.ForArcade(w, h, Persistent.RatioDistanceBubble, ShooterY * UIAllGame.RadiusFor(UIAllGame.RatioOf(w, h), Persistent.RatioDistanceBubble));
+        PlayLayout layout = PlayLayout.ForArcade(w, h, Persistent.RatioDistanceBubble, ShooterY * ScreenShape.RadiusFor(ScreenShape.RatioOf(w, h), Persistent.RatioDistanceBubble));
         float r = layout.Radius;
         float a = (2f * r) + (r * ((G.rows - 3) * 1.7320508f));
 
@@ -85,7 +89,7 @@ public static class ArcadeScene
         manager.uiArcade = screen;
         manager.ratioBubble = Persistent.RatioDistanceBubble / 25f;
         manager.ratioFrame = Persistent.RatioDistanceBubble / 25f;
-        screen.arcadeManager = manager;
+        screen.play = manager;
         PlayScenery.AssignBubbleArt(manager);
         manager.destroyGroupClip = e.Resources.LoadClip("destroy_group");
         manager.launchClip = e.Resources.LoadClip("launch");

@@ -1,10 +1,14 @@
 using System.Globalization;
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
-using QALIX;
+using Florimble.Screens;
+using Florimble.Services;
+
+namespace Florimble.Scenes;
 
 /// <summary>
 /// The start scene: the persistent objects, a random background, the start panel with its
@@ -33,12 +37,13 @@ public static class GameLevelScene
         UIGameStart start = root.AddComponent<UIGameStart>();
         start.soundSprite = [UiKit.Picture("icon_sound_on"), UiKit.Picture("icon_sound_off")];
         start.musicSprite = [UiKit.Picture("icon_music_on"), UiKit.Picture("icon_music_off")];
+        start.body = UIGameStart.ShareBody(PlatformLinks.StoreWebPage(e.Game.Services));
         // The map's cells come out at about a fifth of the screen's width on every shape.
-        start.ratioValueGridLayout = w * 0.165f / UIAllGame.RatioOf(w, h);
+        start.ratioValueGridLayout = w * 0.165f / ScreenShape.RatioOf(w, h);
 
         start.objPanelStart = StartPanel(e, root, start, w, h);
         UMPController consent = e.CreateObject("UMPController").AddComponent<UMPController>();
-        consent.admobController = AdmobController.s_Instance;
+        consent.admobController = AdmobController.s_Instance(e);
         start.panelMenu = MenuPanel(e, root, start, consent, w, h);
         (start.objPanelMap, start.panelLevelMap) = LevelMapPanel(e, root, start, w, h);
         start.panelSettings = SettingsScreen.Build(e, root, w, h);
@@ -52,11 +57,11 @@ public static class GameLevelScene
 
     private static SceneObject StartPanel(GameEngine e, SceneObject root, UIGameStart start, int w, int h)
     {
-        SceneObject panel = UiKit.Node(e, "PanelStart", root, new Vector2(w / 2f, h / 2f));
+        SceneObject panel = ControlKit.Node(e, "PanelStart", root, new Vector2(w / 2f, h / 2f));
         float cx = w / 2f;
-        UiKit.Label(e, "Title", panel, new Vector2(cx, h * 0.8f), new Vector2(w, h * 0.12f), "Florimble", h * 0.085f, UiKit.Accent, StartLayer);
-        UiKit.Label(e, "Tagline", panel, new Vector2(cx, h * 0.72f), new Vector2(w * 0.9f, h * 0.05f), "pop three of a colour", h * 0.03f, UiKit.Ink, StartLayer);
-        start.text_level = UiKit.Label(e, "text_level", panel, new Vector2(cx, h * 0.63f), new Vector2(w * 0.8f, h * 0.06f), "", h * 0.04f, UiKit.Ink, StartLayer);
+        ControlKit.Label(e, "Title", panel, new Vector2(cx, h * 0.8f), new Vector2(w, h * 0.12f), "Florimble", h * 0.085f, UiKit.Accent, StartLayer);
+        ControlKit.Label(e, "Tagline", panel, new Vector2(cx, h * 0.72f), new Vector2(w * 0.9f, h * 0.05f), "pop three of a colour", h * 0.03f, UiKit.Ink, StartLayer);
+        start.text_level = ControlKit.Label(e, "text_level", panel, new Vector2(cx, h * 0.63f), new Vector2(w * 0.8f, h * 0.06f), "", h * 0.04f, UiKit.Ink, StartLayer);
         var big = new Vector2(w * 0.62f, h * 0.085f);
         UiKit.TextButton(e, "Continue", panel, new Vector2(cx, h * 0.53f), big, "Continue", UiKit.Accent, StartLayer, "button_continue", start.button_continue);
         UiKit.TextButton(e, "Levels", panel, new Vector2(cx, h * 0.42f), big, "Levels", UiKit.Calm, StartLayer, "button_levels", start.button_levels);
@@ -88,7 +93,7 @@ public static class GameLevelScene
     /// <summary>The privacy options button: the consent controller gives it its handler and makes it interactable when its scene starts.</summary>
     private static Button PrivacyOptionsButton(GameEngine e, SceneObject menu, Vector2 at, Vector2 size)
     {
-        SceneObject o = UiKit.Node(e, "Privacy options", menu, at);
+        SceneObject o = ControlKit.Node(e, "Privacy options", menu, at);
         Image back = o.AddComponent<Image>();
         back.sprite = UiKit.Picture("button");
         back.color = UiKit.Calm;
@@ -98,24 +103,24 @@ public static class GameLevelScene
         b.size = size;
         b.layer = MenuLayer;
         b.interactable = false;
-        UiKit.Label(e, "Privacy options label", o, at, size, "Privacy options", size.Y * 0.42f, UiKit.DarkInk, MenuLayer);
+        ControlKit.Label(e, "Privacy options label", o, at, size, "Privacy options", size.Y * 0.42f, UiKit.DarkInk, MenuLayer);
         return b;
     }
 
     private static (SceneObject Panel, PanelLevelMap Map) LevelMapPanel(GameEngine e, SceneObject root, UIGameStart start, int w, int h)
     {
-        SceneObject panel = UiKit.Node(e, "PanelMap", root, new Vector2(w / 2f, h / 2f));
+        SceneObject panel = ControlKit.Node(e, "PanelMap", root, new Vector2(w / 2f, h / 2f));
         PanelLevelMap map = panel.AddComponent<PanelLevelMap>();
         map.lstColor = [Color.FromBytes(120, 128, 150), Color.FromBytes(96, 170, 255), Color.FromBytes(255, 196, 70)];
-        UiKit.Label(e, "Map title", panel, new Vector2(w / 2f, h * 0.93f), new Vector2(w, h * 0.07f), "Levels", h * 0.05f, UiKit.Ink, StartLayer);
+        ControlKit.Label(e, "Map title", panel, new Vector2(w / 2f, h * 0.93f), new Vector2(w, h * 0.07f), "Levels", h * 0.05f, UiKit.Ink, StartLayer);
 
         var viewSize = new Vector2(w * 0.94f, h * 0.74f);
         var viewCentre = new Vector2(w / 2f, h * 0.515f);
         UiKit.Panel(e, "Map back", panel, viewCentre, viewSize + new Vector2(12f, 12f), new Color(0.05f, 0.06f, 0.12f, 0.5f), StartLayer, null).raycastTarget = false;
-        SceneObject viewObject = UiKit.Node(e, "Map view", panel, viewCentre);
+        SceneObject viewObject = ControlKit.Node(e, "Map view", panel, viewCentre);
         ScrollView view = viewObject.AddComponent<ScrollView>();
         view.size = viewSize;
-        SceneObject content = UiKit.Node(e, "Map grid", viewObject, viewCentre);
+        SceneObject content = ControlKit.Node(e, "Map grid", viewObject, viewCentre);
         GridLayout grid = content.AddComponent<GridLayout>();
         float cell = w * 0.165f;
         grid.columns = 5;

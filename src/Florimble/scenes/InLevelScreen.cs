@@ -3,7 +3,9 @@ using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
-using QALIX;
+using Florimble.Screens;
+
+namespace Florimble.Scenes;
 
 /// <summary>
 /// The in-level screen of both play scenes: top label, pause and swap buttons, the win, lose and
@@ -23,15 +25,15 @@ public static class InLevelScreen
         e.Focus.minimumLayer = PanelLayer;
         SceneObject root = e.CreateObject("UIGamePlay");
         UIGamePlay screen = root.AddComponent<UIGamePlay>();
-        screen.posBallShooter = UiKit.Node(e, "posBallShooter", root, layout.ShooterScreen).Transform;
-        screen.posBottom = UiKit.Node(e, "posBottom", root, layout.BottomScreen).Transform;
+        screen.posBallShooter = ControlKit.Node(e, "posBallShooter", root, layout.ShooterScreen).Transform;
+        screen.posBottom = ControlKit.Node(e, "posBottom", root, layout.BottomScreen).Transform;
         screen.soundSprite = [UiKit.Picture("icon_sound_on"), UiKit.Picture("icon_sound_off")];
         screen.musicSprite = [UiKit.Picture("icon_music_on"), UiKit.Picture("icon_music_off")];
 
         float band = layout.TopBandPixels;
         float bandY = h - layout.BannerPixels - (band / 2f);
         UiKit.Panel(e, "Top band", root, new Vector2(w / 2f, bandY), new Vector2(w, band), new Color(0.05f, 0.06f, 0.12f, 0.55f), HudLayer, null).raycastTarget = false;
-        screen.txtLevel = UiKit.Label(e, "txtLevel", root, new Vector2(w / 2f, bandY), new Vector2(w * 0.6f, band), "", band * 0.52f, UiKit.Ink, HudLayer);
+        screen.txtLevel = ControlKit.Label(e, "txtLevel", root, new Vector2(w / 2f, bandY), new Vector2(w * 0.6f, band), "", band * 0.52f, UiKit.Ink, HudLayer);
         float small = MathF.Min(band * 0.85f, w * 0.12f);
         UiKit.IconButton(e, "Pause", root, new Vector2(w - (small * 0.75f), bandY), small, "icon_pause", UiKit.Ink, HudLayer, "ShowPanelMenu", screen.ShowPanelMenu);
         float strip = w / 5;
@@ -43,14 +45,14 @@ public static class InLevelScreen
 
         (SceneObject win, PanelShow winShow) = ResultPanel(e, root, "PanelWin", centre, panelSize, "Level complete!", UiKit.Good);
         screen.panelWin = winShow;
-        screen.txtLevelwin = UiKit.Label(e, "txtLevelwin", win, centre + new Vector2(0f, panelSize.Y * 0.12f), new Vector2(panelSize.X, h * 0.06f), "", h * 0.035f, UiKit.DarkInk, PanelLayer);
+        screen.txtLevelwin = ControlKit.Label(e, "txtLevelwin", win, centre + new Vector2(0f, panelSize.Y * 0.12f), new Vector2(panelSize.X, h * 0.06f), "", h * 0.035f, UiKit.DarkInk, PanelLayer);
         UiKit.TextButton(e, "Next", win, centre + new Vector2(0f, -panelSize.Y * 0.1f), buttonSize, "Next level", UiKit.Good, PanelLayer, "button_next", screen.button_next);
         UiKit.TextButton(e, "Menu", win, centre + new Vector2(0f, -panelSize.Y * 0.32f), buttonSize, "Menu", UiKit.Calm, PanelLayer, "ReturnMenu", screen.ReturnMenu);
         win.SetActive(false);
 
         (SceneObject lose, PanelShow loseShow) = ResultPanel(e, root, "PanelLose", centre, panelSize, "Out of room!", UiKit.Danger);
         screen.panelLose = loseShow;
-        screen.txtLevelLose = UiKit.Label(e, "txtLevelLose", lose, centre + new Vector2(0f, panelSize.Y * 0.12f), new Vector2(panelSize.X, h * 0.06f), "", h * 0.035f, UiKit.DarkInk, PanelLayer);
+        screen.txtLevelLose = ControlKit.Label(e, "txtLevelLose", lose, centre + new Vector2(0f, panelSize.Y * 0.12f), new Vector2(panelSize.X, h * 0.06f), "", h * 0.035f, UiKit.DarkInk, PanelLayer);
         UiKit.TextButton(e, "Restart", lose, centre + new Vector2(0f, -panelSize.Y * 0.1f), buttonSize, "Try again", UiKit.Accent, PanelLayer, "button_restart", screen.button_restart);
         UiKit.TextButton(e, "Menu", lose, centre + new Vector2(0f, -panelSize.Y * 0.32f), buttonSize, "Menu", UiKit.Calm, PanelLayer, "button_menu", screen.button_menu);
         lose.SetActive(false);
@@ -63,14 +65,14 @@ public static class InLevelScreen
 
     private static (SceneObject Panel, PanelShow Show) ResultPanel(GameEngine e, SceneObject root, string name, Vector2 centre, Vector2 size, string title, Color tint)
     {
-        SceneObject panel = UiKit.Node(e, name, root, centre);
+        SceneObject panel = ControlKit.Node(e, name, root, centre);
         panel.AddComponent<Animator>();
         PanelShow show = panel.AddComponent<PanelShow>();
         panel.AddComponent<PanelPop>();
         Image back = UiKit.Panel(e, name + " back", panel, centre, size, Color.White, PanelLayer);
         back.raycastTarget = true;
         UiKit.Panel(e, name + " ribbon", panel, centre + new Vector2(0f, size.Y * 0.36f), new Vector2(size.X * 0.9f, size.Y * 0.18f), tint, PanelLayer, "button");
-        UiKit.Label(e, name + " title", panel, centre + new Vector2(0f, size.Y * 0.36f), new Vector2(size.X, size.Y * 0.18f), title, size.Y * 0.1f, UiKit.Ink, PanelLayer);
+        ControlKit.Label(e, name + " title", panel, centre + new Vector2(0f, size.Y * 0.36f), new Vector2(size.X, size.Y * 0.18f), title, size.Y * 0.1f, UiKit.Ink, PanelLayer);
         return (panel, show);
     }
 
@@ -96,9 +98,9 @@ public static class InLevelScreen
     {
         var centre = new Vector2(w / 2f, h * 0.55f);
         var size = new Vector2(w * 0.82f, h * 0.32f);
-        SceneObject notice = UiKit.Node(e, "Empty board", screen.SceneObject, centre);
+        SceneObject notice = ControlKit.Node(e, "Empty board", screen.SceneObject, centre);
         UiKit.Panel(e, "Empty board back", notice, centre, size, Color.White, PanelLayer);
-        Text reason = UiKit.Label(e, "Empty board reason", notice, centre + new Vector2(0f, size.Y * 0.15f), new Vector2(size.X * 0.9f, size.Y * 0.5f), "", h * 0.03f, UiKit.DarkInk, PanelLayer);
+        Text reason = ControlKit.Label(e, "Empty board reason", notice, centre + new Vector2(0f, size.Y * 0.15f), new Vector2(size.X * 0.9f, size.Y * 0.5f), "", h * 0.03f, UiKit.DarkInk, PanelLayer);
         UiKit.TextButton(e, "Back", notice, centre + new Vector2(0f, -size.Y * 0.28f), new Vector2(size.X * 0.6f, h * 0.07f), "Back to the menu", UiKit.Calm, PanelLayer, "button_menu", screen.button_menu);
         notice.SetActive(false);
         return (notice, reason);

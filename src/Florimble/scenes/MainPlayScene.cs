@@ -1,10 +1,15 @@
 using System.Globalization;
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
-using QALIX;
+using Florimble.LevelMode;
+using Florimble.Screens;
+using Florimble.State;
+
+namespace Florimble.Scenes;
 
 /// <summary>
 /// The level scene as a scene editor would lay it out: the persistent objects, the camera fitted
@@ -33,7 +38,7 @@ public static class MainPlayScene
         camera.orthographicSize = layout.CameraSize(h);
         camera.backgroundColor = Color.FromBytes(16, 20, 38);
 
-        PlayScenery.Background(e, layout, w, h, "background_" + (Utils.levelSelect % 4).ToString(CultureInfo.InvariantCulture));
+        PlayScenery.Background(e, layout, w, h, "background_" + (e.Game.Utils.levelSelect % 4).ToString(CultureInfo.InvariantCulture));
         Transform frame = PlayScenery.BoardFrame(e, layout, 0f, layout.BoardHeight);
         SceneObject compressor = PlayScenery.Compressor(e, layout);
         SceneObject cannon = PlayScenery.Launcher(e, layout);
@@ -47,6 +52,8 @@ public static class MainPlayScene
         glue.uiGamePlay = screen;
         BubbleManager manager = controller.AddComponent<BubbleManager>();
         manager.myGameManager = glue;
+        manager.screen = screen;
+        screen.play = manager;
         manager.ball = PlayScenery.BubbleTemplate();
         manager.cannon = cannon;
         manager.compressor = compressor;

@@ -1,11 +1,16 @@
 using System.Globalization;
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Audio;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
-using QALIX;
+using Florimble.Screens;
+using Florimble.Services;
+using Florimble.State;
+
+namespace Florimble.Scenes;
 
 /// <summary>
 /// The objects every scene brings and only the first keeps: the screen object with the loading
@@ -21,7 +26,7 @@ public static class Persistent
         BuildScreenObject(e);
         BuildMusic(e);
         AdmobController ads = e.CreateObject("AdmobController").AddComponent<AdmobController>();
-        GameSettings settings = GameServices.Settings;
+        GameSettings settings = e.Game.Services.Settings;
         ads.androidBannerID = settings.BannerId;
         ads.androidInterstitialID = settings.InterstitialId;
         ads.androidOpenID = settings.AppOpenId;
@@ -35,12 +40,12 @@ public static class Persistent
         UIAllGame all = root.AddComponent<UIAllGame>();
         all.ratioDistanceBubble = RatioDistanceBubble;
 
-        SceneObject panel = UiKit.Node(e, "PanelLoading", root, new Vector2(w / 2f, h / 2f));
+        SceneObject panel = ControlKit.Node(e, "PanelLoading", root, new Vector2(w / 2f, h / 2f));
         Image cover = panel.AddComponent<Image>();
         cover.color = new Color(0.04f, 0.05f, 0.1f, 0.94f);
         cover.size = new Vector2(w, h);
         cover.layer = 1000;
-        UiKit.Label(e, "Loading label", panel, new Vector2(w / 2f, h * 0.53f), new Vector2(w, h * 0.06f), "Loading…", h * 0.04f, UiKit.Ink, 1000);
+        ControlKit.Label(e, "Loading label", panel, new Vector2(w / 2f, h * 0.53f), new Vector2(w, h * 0.06f), "Loading…", h * 0.04f, UiKit.Ink, 1000);
         var barSize = new Vector2(w * 0.7f, h * 0.022f);
         UiKit.Panel(e, "Loading bar", panel, new Vector2(w / 2f, h * 0.46f), barSize, new Color(1f, 1f, 1f, 0.25f), 1000, "progress_bar");
         Image fill = UiKit.Panel(e, "Loading fill", panel, new Vector2(w / 2f, h * 0.46f), barSize, UiKit.Accent, 1000, "progress_bar");
@@ -59,10 +64,10 @@ public static class Persistent
     private static void BuildSaveNote(GameEngine e, SceneObject root, float w, float h)
     {
         var at = new Vector2(w / 2f, h * 0.03f);
-        SceneObject strip = UiKit.Node(e, "Save note", root, at);
+        SceneObject strip = ControlKit.Node(e, "Save note", root, at);
         Image back = UiKit.Panel(e, "Save note back", strip, at, new Vector2(w * 0.7f, h * 0.036f), new Color(0.04f, 0.05f, 0.1f, 0.8f), 1001, "progress_bar");
         back.raycastTarget = false;
-        UiKit.Label(e, "Save note text", strip, at, new Vector2(w * 0.7f, h * 0.036f), SaveProblemNote.Message, h * 0.02f, UiKit.Ink, 1001);
+        ControlKit.Label(e, "Save note text", strip, at, new Vector2(w * 0.7f, h * 0.036f), SaveProblemNote.Message, h * 0.02f, UiKit.Ink, 1001);
         SaveProblemNote note = root.AddComponent<SaveProblemNote>();
         note.note = strip;
         strip.SetActive(false);

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Florimble.Board;
+using Florimble.Screens;
+
+namespace Florimble.Scenes;
 
 /// <summary>
 /// Where the level board, the launcher and the next bubble sit on a screen of a given size, and
@@ -31,10 +35,10 @@ public readonly record struct PlayLayout(
 
     public static PlayLayout ForLevel(int width, int height, float ratioDistanceBubble)
     {
-        float q = UIAllGame.RatioOf(width, height);
-        float r = UIAllGame.RadiusFor(q, ratioDistanceBubble);
+        float q = ScreenShape.RatioOf(width, height);
+        float r = ScreenShape.RadiusFor(q, ratioDistanceBubble);
         float boardHeight = r + (r * (G.rows - 1) * 1.7320508f);
-        if (!UIAllGame.IsTabletShape(q) && !UIAllGame.IsWidePhoneShape(q))
+        if (!ScreenShape.IsTabletShape(q) && !ScreenShape.IsWidePhoneShape(q))
         {
             boardHeight += 5f * r;
         }
@@ -48,8 +52,8 @@ public readonly record struct PlayLayout(
     /// </summary>
     public static PlayLayout ForArcade(int width, int height, float ratioDistanceBubble, float shooterY)
     {
-        float q = UIAllGame.RatioOf(width, height);
-        float r = UIAllGame.RadiusFor(q, ratioDistanceBubble);
+        float q = ScreenShape.RatioOf(width, height);
+        float r = ScreenShape.RadiusFor(q, ratioDistanceBubble);
         float a = (2f * r) + (r * ((G.rows - 3) * 1.7320508f));
         float top = 1.5f * a;
         return Fit(width, height, r, top, top + (1.1f * r), shooterY, 0f);

@@ -1,7 +1,14 @@
 using System.Numerics;
+using Florimble.Arcade;
+using Florimble.Board;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
+using Florimble.LevelMode;
+using Florimble.Play;
+using Florimble.Screens;
+
+namespace Florimble.Scenes;
 
 /// <summary>The world pieces of a play scene: background, board frame, ceiling, launcher and the two templates.</summary>
 public static class PlayScenery

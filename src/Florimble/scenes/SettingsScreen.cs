@@ -3,7 +3,9 @@ using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
-using QALIX;
+using Florimble.Screens;
+
+namespace Florimble.Scenes;
 
 /// <summary>The settings panel's controls, the same on the start screen and in play; hidden until opened.</summary>
 public static class SettingsScreen
@@ -20,18 +22,18 @@ public static class SettingsScreen
 
         var labelSize = new Vector2(size.X * 0.8f, h * 0.04f);
         float font = h * 0.03f;
-        settings.txtMusic = UiKit.Label(e, "Music level", panel, At(centre, size, 0.27f), labelSize, "Music", font, UiKit.DarkInk, Layer);
+        settings.txtMusic = ControlKit.Label(e, "Music level", panel, At(centre, size, 0.27f), labelSize, "Music", font, UiKit.DarkInk, Layer);
         settings.musicSlider = UiKit.VolumeSlider(e, "Music volume", panel, At(centre, size, 0.17f), size.X * 0.72f, h, Layer);
         settings.musicSlider.AddListener("OnMusicVolume", settings.OnMusicVolume);
         settings.musicSlider.AddReleaseListener("OnMusicVolumeSet", settings.OnMusicVolumeSet);
 
-        settings.txtSound = UiKit.Label(e, "Effects level", panel, At(centre, size, 0.04f), labelSize, "Effects", font, UiKit.DarkInk, Layer);
+        settings.txtSound = ControlKit.Label(e, "Effects level", panel, At(centre, size, 0.04f), labelSize, "Effects", font, UiKit.DarkInk, Layer);
         settings.soundSlider = UiKit.VolumeSlider(e, "Effects volume", panel, At(centre, size, -0.06f), size.X * 0.72f, h, Layer);
         settings.soundSlider.AddListener("OnSoundVolume", settings.OnSoundVolume);
         settings.soundSlider.AddReleaseListener("OnSoundVolumeSet", settings.OnSoundVolumeSet);
 
         Vector2 row = At(centre, size, -0.2f);
-        Text symbols = UiKit.Label(e, "Symbols label", panel, row + new Vector2(-size.X * 0.14f, 0f), new Vector2(size.X * 0.56f, h * 0.05f), "Colour symbols", font, UiKit.DarkInk, Layer);
+        Text symbols = ControlKit.Label(e, "Symbols label", panel, row + new Vector2(-size.X * 0.14f, 0f), new Vector2(size.X * 0.56f, h * 0.05f), "Colour symbols", font, UiKit.DarkInk, Layer);
         symbols.alignment = TextAlignment.Left;
         Button toggle = UiKit.TextButton(e, "Symbols", panel, row + new Vector2(size.X * 0.27f, 0f), new Vector2(size.X * 0.26f, h * 0.058f), "Off", UiKit.Muted, Layer, "ClickBtnSymbols", settings.ClickBtnSymbols);
         settings.imgSymbols = toggle.SceneObject.GetComponent<Image>();

@@ -2,6 +2,8 @@ using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
 
+namespace Florimble.Screens;
+
 /// <summary>Shows one of its pictures, drawn at random when the scene starts.</summary>
 public class BackgroundRandom : Component
 {

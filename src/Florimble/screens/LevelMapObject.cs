@@ -1,8 +1,10 @@
 using System.Globalization;
+using Florimble.Board;
 using Florimble.Engine.Objects;
 using Florimble.Engine.UI;
+using Florimble.State;
 
-namespace QALIX;
+namespace Florimble.Screens;
 
 /// <summary>One button of the level map: its number, a colour for its state, a lock when locked.</summary>
 public class LevelMapObject : Component
@@ -21,8 +23,8 @@ public class LevelMapObject : Component
         {
             txtLevel.text = (_level + 1).ToString(CultureInfo.InvariantCulture);
         }
-        int s = DataGame.GetStateLevel(_level);
-        if (_level == DataGame.getI_PlayPref(DataGame.levelmax) - 1 && SceneObject.GetComponent<Button>() is Button button)
+        int s = Engine.Game.DataGame.GetStateLevel(_level);
+        if (_level == Engine.Game.DataGame.getI_PlayPref(DataGame.levelmax) - 1 && SceneObject.GetComponent<Button>() is Button button)
         {
             // From the keyboard the map starts where Continue would play, not on level 1.
             Engine.Focus.preferredFocus = button;
@@ -52,11 +54,11 @@ public class LevelMapObject : Component
 
     public void ButtonLevel()
     {
-        if (DataGame.GetStateLevel(level) != 0)
+        if (Engine.Game.DataGame.GetStateLevel(level) != 0)
         {
-            Utils.levelSelect = level;
-            UIAllGame.s_Instance!.panelLoading!.LoadSceneAsync(SceneList.MainPlayScene);
+            Engine.Game.Utils.levelSelect = level;
+            UIAllGame.s_Instance(Engine)!.panelLoading!.LoadSceneAsync(SceneList.MainPlayScene);
         }
-        SingletonSound.instance?.playSoundClick();
+        SingletonSound.instance(Engine)?.playSoundClick();
     }
 }

@@ -1,11 +1,13 @@
 using System.Collections;
 using System.Globalization;
+using Florimble.Board;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
+using Florimble.State;
 
-namespace QALIX;
+namespace Florimble.Screens;
 
 /// <summary>The level map panel: its grid of buttons, the state colours, the button template and the scroll bar.</summary>
 public class PanelLevelMap : Component
@@ -31,8 +33,8 @@ public class PanelLevelMap : Component
     private IEnumerator watingScrollbar()
     {
         yield return Wait.EndOfFrame;
-        float a = (Levels.Instance?.Count ?? 0) / 5f;
-        float b = DataGame.getI_PlayPref(DataGame.levelmax) / 5f;
+        float a = (Levels.Instance(Engine)?.Count ?? 0) / 5f;
+        float b = Engine.Game.DataGame.getI_PlayPref(DataGame.levelmax) / 5f;
         float v = b / a;
         if (scrollbar is not null)
         {

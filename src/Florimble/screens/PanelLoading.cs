@@ -4,6 +4,8 @@ using Florimble.Engine.Objects;
 using Florimble.Engine.Scenes;
 using Florimble.Engine.UI;
 
+namespace Florimble.Screens;
+
 /// <summary>
 /// The one loading panel behind every scene change: a cover that takes every touch beneath it,
 /// with a progress bar. It lives on the persistent screen object, so its routine outlives the

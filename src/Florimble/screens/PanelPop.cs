@@ -2,6 +2,8 @@ using System.Numerics;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 
+namespace Florimble.Screens;
+
 /// <summary>
 /// The panels' animation: "open" 0 slides the panel down into place with a small overshoot,
 /// "open" 1 slides it back up out of view. It follows unscaled time, so that a panel also moves

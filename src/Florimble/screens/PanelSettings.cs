@@ -1,9 +1,12 @@
 using System.Globalization;
+using Florimble.Board;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.UI;
+using Florimble.Play;
+using Florimble.State;
 
-namespace QALIX;
+namespace Florimble.Screens;
 
 /// <summary>
 /// The settings panel, over the start screen or the pause menu: the music and effects volume
@@ -20,7 +23,7 @@ public class PanelSettings : Component, IFrameUpdate
     public Image? imgSymbols;
     public Text? txtSymbols;
 
-    private static SingletonSound? Sound => SingletonSound.instance;
+    private SingletonSound? Sound => SingletonSound.instance(Engine);
 
     /// <summary>Open: it takes the back key from the screen beneath.</summary>
     public bool IsOpen => SceneObject.ActiveInHierarchy && !SceneObject.IsDestroying;
@@ -38,11 +41,11 @@ public class PanelSettings : Component, IFrameUpdate
         Sound?.playSoundClick();
         if (musicSlider is not null)
         {
-            musicSlider.value = PlayerSettings.MusicSlider;
+            musicSlider.value = Engine.Game.PlayerSettings.MusicSlider;
         }
         if (soundSlider is not null)
         {
-            soundSlider.value = PlayerSettings.SoundSlider;
+            soundSlider.value = Engine.Game.PlayerSettings.SoundSlider;
         }
         ShowLevels();
         ShowSymbols();
@@ -53,11 +56,11 @@ public class PanelSettings : Component, IFrameUpdate
     {
         if (musicSlider is not null)
         {
-            PlayerSettings.SetMusicSlider(musicSlider.value);
+            Engine.Game.PlayerSettings.SetMusicSlider(musicSlider.value);
         }
         if (soundSlider is not null)
         {
-            PlayerSettings.SetSoundSlider(soundSlider.value);
+            Engine.Game.PlayerSettings.SetSoundSlider(soundSlider.value);
         }
         Sound?.ApplyVolumes();
         Sound?.playSoundClick();
@@ -66,13 +69,13 @@ public class PanelSettings : Component, IFrameUpdate
 
     public void OnMusicVolume(float value)
     {
-        Sound?.SetMusicLevel(PlayerSettings.Effective(DataGame.getI_PlayPref(DataGame.music), value));
+        Sound?.SetMusicLevel(PlayerSettings.Effective(Engine.Game.DataGame.getI_PlayPref(DataGame.music), value));
         ShowLevels();
     }
 
     public void OnMusicVolumeSet(float value)
     {
-        PlayerSettings.SetMusicSlider(value);
+        Engine.Game.PlayerSettings.SetMusicSlider(value);
         Sound?.ApplyVolumes();
     }
 
@@ -80,7 +83,7 @@ public class PanelSettings : Component, IFrameUpdate
 
     public void OnSoundVolumeSet(float value)
     {
-        PlayerSettings.SetSoundSlider(value);
+        Engine.Game.PlayerSettings.SetSoundSlider(value);
         Sound?.ApplyVolumes();
         Sound?.playSoundClick();
     }
@@ -88,7 +91,7 @@ public class PanelSettings : Component, IFrameUpdate
     public void ClickBtnSymbols()
     {
         Sound?.playSoundClick();
-        BubbleSymbols.Set(Engine, !PlayerSettings.Symbols);
+        BubbleSymbols.Set(Engine, !Engine.Game.PlayerSettings.Symbols);
         ShowSymbols();
     }
 
@@ -108,7 +111,7 @@ public class PanelSettings : Component, IFrameUpdate
 
     private void ShowSymbols()
     {
-        bool on = PlayerSettings.Symbols;
+        bool on = Engine.Game.PlayerSettings.Symbols;
         if (txtSymbols is not null)
         {
             txtSymbols.text = on ? "On" : "Off";

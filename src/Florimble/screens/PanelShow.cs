@@ -1,7 +1,7 @@
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 
-namespace QALIX;
+namespace Florimble.Screens;
 
 /// <summary>A panel shown and hidden through its animator's "open" parameter: 0 shows, 1 hides.</summary>
 public class PanelShow : Component

@@ -1,5 +1,7 @@
 using Florimble.Engine.Objects;
 
+namespace Florimble.Screens;
+
 /// <summary>
 /// Shows a short note when saving progress starts failing (the store keeps trying and says so in the
 /// log), for a few seconds or until saving works again. A new note comes only with a new failing stretch.

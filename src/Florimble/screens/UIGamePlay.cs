@@ -1,24 +1,25 @@
 using System.Collections;
 using System.Globalization;
+using Florimble.Board;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.Services;
 using Florimble.Engine.UI;
+using Florimble.Play;
+using Florimble.Services;
+using Florimble.State;
 
-namespace QALIX;
+namespace Florimble.Screens;
 
 /// <summary>
 /// The screen of both play scenes: the top label, the win, lose and pause panels, the Next,
 /// Restart, Menu and swap buttons, the sound and music switches, the back key, and the two
 /// anchors that place the launcher and the board's bottom.
 /// </summary>
-public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
+public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus, IPlayScreen
 {
-    /// <summary>The screen created last; the play controllers read its anchors here.</summary>
-    public static UIGamePlay? Local;
-
     public PanelShow? panelWin;
     public PanelShow? panelLose;
     public PanelShow? panelMenu;
@@ -31,7 +32,9 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
     public Sprite?[] soundSprite = new Sprite?[2];
     public Sprite?[] musicSprite = new Sprite?[2];
     public int score;
-    public ArcadeManager? arcadeManager;
+
+    /// <summary>The play of the scene (the level's controller or the arcade run), handed over by the scene; the swap button swaps through it.</summary>
+    public IPlay? play;
 
     /// <summary>Screen-space anchor of the launcher (pixels, y up).</summary>
     public Transform? posBallShooter;
@@ -39,45 +42,46 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
     /// <summary>Screen-space anchor of the board's bottom edge (pixels, y up).</summary>
     public Transform? posBottom;
 
+    Transform? IPlayScreen.posBallShooter => posBallShooter;
+
+    Transform? IPlayScreen.posBottom => posBottom;
+
+    /// <summary>The loading panel covers the screen: a scene change is on its way.</summary>
+    public bool IsLoading => UIAllGame.s_Instance(Engine)?.panelLoading?.SceneObject.ActiveSelf ?? false;
+
     private IReviewPrompt? _reviewManager;
     private ReviewTicket? _playReviewInfo;
     private RoutineHandle? _coroutine;
 
-    static UIGamePlay()
-    {
-        Florimble.Engine.ProcessStatics.Register(static () => Local = null);
-    }
+    private PanelLoading Loading => UIAllGame.s_Instance(Engine)!.panelLoading!;
 
-    private static PanelLoading Loading => UIAllGame.s_Instance!.panelLoading!;
+    private SingletonSound? Sound => SingletonSound.instance(Engine);
 
-    private static SingletonSound? Sound => SingletonSound.instance;
+    /// <summary>The screen created last in the game of <paramref name="engine"/>.</summary>
+    public static UIGamePlay? Local(GameEngine engine) => engine.Game.Part(static _ => new Latest()).screen;
 
     protected override void OnCreate()
     {
-        Local = this;
+        Engine.Game.Part(static _ => new Latest()).screen = this;
     }
 
     protected override void OnStart()
     {
-        Utils.gamerun = true;
+        Engine.Game.Utils.gamerun = true;
         if (Loading.GetSceneName() == SceneList.MainPlayScene)
         {
             SetTextLevel();
         }
         Sound?.stopMusicGameLevel();
-        int m = (Utils.levelSelect % 13) + 2;
+        int m = (Engine.Game.Utils.levelSelect % 13) + 2;
         Engine.Log.Info("indexSound=" + m.ToString(CultureInfo.InvariantCulture));
         Sound?.playMusicGameLevel(m);
-        ShowSwitch(imgBtnSound, soundSprite, DataGame.getI_PlayPref(DataGame.sound));
-        ShowSwitch(imgBtnMusic, musicSprite, DataGame.getI_PlayPref(DataGame.music));
+        ShowSwitch(imgBtnSound, soundSprite, Engine.Game.DataGame.getI_PlayPref(DataGame.sound));
+        ShowSwitch(imgBtnMusic, musicSprite, Engine.Game.DataGame.getI_PlayPref(DataGame.music));
         Engine.Time.TimeScale = 1f;
-        AdmobController.s_Instance?.RequestInterstitial();
+        AdmobController.s_Instance(Engine)?.RequestInterstitial();
         _coroutine = Engine.StartRoutine(InitReview(false), this);
-        ReviewStarted?.Invoke(this);
     }
-
-    /// <summary>Called when the screen starts, after the review ticket's preparation has begun.</summary>
-    internal static Action<UIGamePlay>? ReviewStarted;
 
     public void OnUpdate()
     {
@@ -94,7 +98,7 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
     /// <summary>A player who switches away mid-play comes back to the pause menu instead of a board that went on without them.</summary>
     public void OnApplicationFocus(bool hasFocus)
     {
-        if (!hasFocus && Utils.gamerun && !IsOpen(panelMenu) && !IsOpen(panelWin) && !IsOpen(panelLose))
+        if (!hasFocus && Engine.Game.Utils.gamerun && !IsOpen(panelMenu) && !IsOpen(panelWin) && !IsOpen(panelLose))
         {
             ShowPanelMenu();
         }
@@ -106,7 +110,7 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
     {
         if (txtLevel is not null)
         {
-            txtLevel.text = "Level " + (Utils.levelSelect + 1).ToString(CultureInfo.InvariantCulture);
+            txtLevel.text = "Level " + (Engine.Game.Utils.levelSelect + 1).ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -125,9 +129,9 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
         panelWin?.showPanel();
         if (txtLevelwin is not null)
         {
-            txtLevelwin.text = "Level " + (Utils.levelSelect + 1).ToString(CultureInfo.InvariantCulture);
+            txtLevelwin.text = "Level " + (Engine.Game.Utils.levelSelect + 1).ToString(CultureInfo.InvariantCulture);
         }
-        Utils.gamerun = false;
+        Engine.Game.Utils.gamerun = false;
         Sound?.stopMusicGameLevel();
     }
 
@@ -139,9 +143,9 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
         {
             txtLevelLose.text = Loading.GetSceneName() == SceneList.Arcade
                 ? "Score " + score.ToString(CultureInfo.InvariantCulture)
-                : "Level " + (Utils.levelSelect + 1).ToString(CultureInfo.InvariantCulture);
+                : "Level " + (Engine.Game.Utils.levelSelect + 1).ToString(CultureInfo.InvariantCulture);
         }
-        Utils.gamerun = false;
+        Engine.Game.Utils.gamerun = false;
         Sound?.playSoundLose();
         Sound?.stopMusicGameLevel();
     }
@@ -149,8 +153,8 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
     /// <summary>Every restart and every return to the menu is an occasion; no pacing here.</summary>
     public void ShowInterstitial()
     {
-        Utils.countInterstitial++;
-        AdmobController.s_Instance?.ShowInterstitial(false);
+        Engine.Game.Utils.countInterstitial++;
+        AdmobController.s_Instance(Engine)?.ShowInterstitial(false);
     }
 
     public void button_restart()
@@ -172,23 +176,19 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
     {
         Engine.Time.TimeScale = 1f;
         Sound?.playSoundClick();
-        Utils.levelSelect++;
+        Engine.Game.Utils.levelSelect++;
         Loading.LoadSceneAsync(SceneList.MainPlayScene);
-        Utils.countRateGame++;
-        if (Utils.countRateGame % 20 == 0)
+        Engine.Game.Utils.countRateGame++;
+        if (Engine.Game.Utils.countRateGame % 20 == 0)
         {
             Engine.StartRoutine(LaunchReview(), this);
-            NextReview?.Invoke(this);
         }
     }
-
-    /// <summary>Called on every twentieth Next, after the review prompt has started.</summary>
-    internal static Action<UIGamePlay>? NextReview;
 
     /// <summary>Prepares a review ticket; when that fails, opens the store's page only if <paramref name="force"/> is set.</summary>
     public IEnumerator InitReview(bool force)
     {
-        _reviewManager ??= GameServices.Review;
+        _reviewManager ??= Engine.Game.Services.Review;
         ReviewOperation<ReviewTicket> request = _reviewManager.RequestFlow();
         yield return request;
         if (request.Error != ReviewErrorCode.NoError)
@@ -213,7 +213,7 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
             }
             yield return Engine.StartRoutine(InitReview(true), this);
         }
-        _reviewManager ??= GameServices.Review;
+        _reviewManager ??= Engine.Game.Services.Review;
         ReviewOperation<ReviewDone> launch = _reviewManager.LaunchFlow(_playReviewInfo);
         yield return launch;
         _playReviewInfo = null;
@@ -224,7 +224,11 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
     }
 
     /// <summary>Opens the store's web details page of the game.</summary>
-    public void DirectlyOpen() => PlatformLinks.OpenURL(PlatformLinks.StoreWebPage);
+    public void DirectlyOpen()
+    {
+        GameServices services = Engine.Game.Services;
+        PlatformLinks.OpenURL(services, PlatformLinks.StoreWebPage(services));
+    }
 
     public void ShowPanelMenu()
     {
@@ -255,32 +259,25 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
     {
         Engine.Time.TimeScale = 1f;
         Sound?.playSoundClick();
-        if (Loading.GetSceneName() == SceneList.Arcade)
-        {
-            arcadeManager?.ChangeBubble();
-        }
-        else
-        {
-            BubbleManager.istance?.ChangeBubble();
-        }
+        play?.ChangeBubble();
     }
 
     public void ClickBtnSound()
     {
-        Toggle(DataGame.sound, imgBtnSound, soundSprite, v => Sound?.SetVolumeSound(v));
+        Toggle(Engine.Game.DataGame, DataGame.sound, imgBtnSound, soundSprite, v => Sound?.SetVolumeSound(v));
     }
 
     public void ClickBtnMusic()
     {
-        Toggle(DataGame.music, imgBtnMusic, musicSprite, v => Sound?.SetVolumeMusic(v));
+        Toggle(Engine.Game.DataGame, DataGame.music, imgBtnMusic, musicSprite, v => Sound?.SetVolumeMusic(v));
     }
 
     /// <summary>The two switches: stored non-zero turns off (0), anything else turns on (1); heard at once.</summary>
-    internal static void Toggle(string key, Image? picture, Sprite?[] sprites, Action<int> setVolume)
+    internal static void Toggle(DataGame data, string key, Image? picture, Sprite?[] sprites, Action<int> setVolume)
     {
-        int on = DataGame.getI_PlayPref(key) != 0 ? 0 : 1;
+        int on = data.getI_PlayPref(key) != 0 ? 0 : 1;
         setVolume(on);
-        DataGame.setI_PlayPref(key, on);
+        data.setI_PlayPref(key, on);
         ShowSwitch(picture, sprites, on);
     }
 
@@ -290,5 +287,11 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus
         {
             picture.sprite = stored != 0 ? sprites[0] : sprites[1];
         }
+    }
+
+    /// <summary>The screen one game made last.</summary>
+    private sealed class Latest
+    {
+        public UIGamePlay? screen;
     }
 }

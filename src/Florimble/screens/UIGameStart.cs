@@ -1,12 +1,16 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Florimble.Board;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
-using QALIX;
+using Florimble.Services;
+using Florimble.State;
+
+namespace Florimble.Screens;
 
 /// <summary>
 /// The start screen: first-run settings, the level to continue, the music, Continue, the level
@@ -26,34 +30,34 @@ public class UIGameStart : Component, IFrameUpdate
     public PanelShow? panelMenu;
     public PanelSettings? panelSettings;
     public string subject = "I recommend the game 'Florimble'";
-    public string body = "Download from Google Play:\n\n" + PlatformLinks.StoreWebPage;
+    public string body = ShareBody(PlatformLinks.StoreWebPage(GameSettings.DefaultStoreWeb, PlatformLinks.ApplicationId));
     public float ratioValueGridLayout = 1f;
 
-    /// <summary>The store's web details page of the game (its site is a setting).</summary>
-    public static string StoreWebPage => PlatformLinks.StoreWebPage;
+    /// <summary>The share message's text for the store's web details page (the scene gives the one of its settings).</summary>
+    public static string ShareBody(string storeWebPage) => "Download from Google Play:\n\n" + storeWebPage;
 
     /// <summary>The privacy-policy page (its site is a setting).</summary>
-    public static string PrivacyPage => PlatformLinks.PrivacyPage;
+    public string PrivacyPage => PlatformLinks.PrivacyPage(Engine.Game.Services);
 
-    private static PanelLoading Loading => UIAllGame.s_Instance!.panelLoading!;
+    private PanelLoading Loading => UIAllGame.s_Instance(Engine)!.panelLoading!;
 
     protected override void OnCreate()
     {
-        DataGame.initKey();
+        Engine.Game.DataGame.initKey();
     }
 
     protected override void OnStart()
     {
         panelLevelMap?.SceneObject.SetActive(false);
         objPanelStart?.SetActive(true);
-        UIGamePlay.ShowSwitch(imgBtnSound, soundSprite, DataGame.getI_PlayPref(DataGame.sound));
-        UIGamePlay.ShowSwitch(imgBtnMusic, musicSprite, DataGame.getI_PlayPref(DataGame.music));
+        UIGamePlay.ShowSwitch(imgBtnSound, soundSprite, Engine.Game.DataGame.getI_PlayPref(DataGame.sound));
+        UIGamePlay.ShowSwitch(imgBtnMusic, musicSprite, Engine.Game.DataGame.getI_PlayPref(DataGame.music));
         if (text_level is not null)
         {
-            text_level.text = "Level " + DataGame.getI_PlayPref(DataGame.levelmax).ToString(CultureInfo.InvariantCulture);
+            text_level.text = "Level " + Engine.Game.DataGame.getI_PlayPref(DataGame.levelmax).ToString(CultureInfo.InvariantCulture);
         }
-        SingletonSound.instance?.stopMusicGameLevel();
-        SingletonSound.instance?.playMusicGameLevel(0);
+        SingletonSound.instance(Engine)?.stopMusicGameLevel();
+        SingletonSound.instance(Engine)?.playMusicGameLevel(0);
         Engine.StartRoutine(LoadingLevel(), this);
         Engine.Time.TimeScale = 1f;
         Engine.Time.TargetFrameRate = 300;
@@ -73,7 +77,7 @@ public class UIGameStart : Component, IFrameUpdate
     public IEnumerator LoadingLevel()
     {
         yield return Wait.EndOfFrame;
-        Levels levels = Levels.Instance!;
+        Levels levels = Levels.Instance(Engine)!;
         try
         {
             levels.Load();
@@ -83,11 +87,11 @@ public class UIGameStart : Component, IFrameUpdate
             // A broken level file leaves the map empty and says why; the menus still work.
             Engine.Log.Error("level data: " + e.Message);
         }
-        if (DataGame.GetStateLevel(0) == 0)
+        if (Engine.Game.DataGame.GetStateLevel(0) == 0)
         {
-            DataGame.setI_PlayPref(DataGame.KeyOfLevel(0), 1);
+            Engine.Game.DataGame.setI_PlayPref(DataGame.KeyOfLevel(0), 1);
         }
-        int counter = DataGame.getI_PlayPref(DataGame.levelmax);
+        int counter = Engine.Game.DataGame.getI_PlayPref(DataGame.levelmax);
         // Play never raises the counter past maxlevel + 1; a larger stored value (another
         // program's, or a hand-edited store) would write that many keys in one frame and hang.
         int reachable = Constrains.maxlevel + 1;
@@ -98,16 +102,16 @@ public class UIGameStart : Component, IFrameUpdate
         }
         for (int i = 0; i < counter; i++)
         {
-            if (DataGame.GetStateLevel(i) == 0)
+            if (Engine.Game.DataGame.GetStateLevel(i) == 0)
             {
-                DataGame.setI_PlayPref(DataGame.KeyOfLevel(i), 1);
+                Engine.Game.DataGame.setI_PlayPref(DataGame.KeyOfLevel(i), 1);
             }
         }
         for (int i = 0; ; i++)
         {
             if (i >= levels.Count)
             {
-                if (DataGame.getI_PlayPref(DataGame.levelmax) > 40)
+                if (Engine.Game.DataGame.getI_PlayPref(DataGame.levelmax) > 40)
                 {
                     panelLevelMap?.LoadingScrollBar();
                 }
@@ -125,26 +129,26 @@ public class UIGameStart : Component, IFrameUpdate
 
     public void button_continue()
     {
-        Utils.levelSelect = DataGame.getI_PlayPref(DataGame.levelmax) - 1;
+        Engine.Game.Utils.levelSelect = Engine.Game.DataGame.getI_PlayPref(DataGame.levelmax) - 1;
         Loading.LoadSceneAsync(SceneList.MainPlayScene);
-        SingletonSound.instance?.playSoundClick();
+        SingletonSound.instance(Engine)?.playSoundClick();
     }
 
     public void button_levels()
     {
         objPanelMap?.SetActive(true);
         objPanelStart?.SetActive(false);
-        AdmobController.s_Instance?.HideBanner();
+        AdmobController.s_Instance(Engine)?.HideBanner();
         if (panelLevelMap?.gridLayout is GridLayout grid)
         {
-            float r = ratioValueGridLayout * UIAllGame.s_Instance!.GetRatio();
+            float r = ratioValueGridLayout * UIAllGame.s_Instance(Engine)!.GetRatio();
             grid.cellSize = new Vector2(r, r);
         }
     }
 
     public void button_arcade()
     {
-        SingletonSound.instance?.playSoundClick();
+        SingletonSound.instance(Engine)?.playSoundClick();
         Loading.LoadSceneAsync(SceneList.Arcade);
     }
 
@@ -152,18 +156,18 @@ public class UIGameStart : Component, IFrameUpdate
     {
         objPanelMap?.SetActive(false);
         objPanelStart?.SetActive(true);
-        AdmobController.s_Instance?.ShowBanner();
+        AdmobController.s_Instance(Engine)?.ShowBanner();
     }
 
     public void ClickBtnSound() =>
-        UIGamePlay.Toggle(DataGame.sound, imgBtnSound, soundSprite, v => SingletonSound.instance?.SetVolumeSound(v));
+        UIGamePlay.Toggle(Engine.Game.DataGame, DataGame.sound, imgBtnSound, soundSprite, v => SingletonSound.instance(Engine)?.SetVolumeSound(v));
 
     public void ClickBtnMusic() =>
-        UIGamePlay.Toggle(DataGame.music, imgBtnMusic, musicSprite, v => SingletonSound.instance?.SetVolumeMusic(v));
+        UIGamePlay.Toggle(Engine.Game.DataGame, DataGame.music, imgBtnMusic, musicSprite, v => SingletonSound.instance(Engine)?.SetVolumeMusic(v));
 
     public void ShowPanelMenu()
     {
-        SingletonSound.instance?.playSoundClick();
+        SingletonSound.instance(Engine)?.playSoundClick();
         panelMenu?.SceneObject.SetActive(true);
     }
 
@@ -171,17 +175,17 @@ public class UIGameStart : Component, IFrameUpdate
 
     public void HidePanelMenu()
     {
-        SingletonSound.instance?.playSoundClick();
+        SingletonSound.instance(Engine)?.playSoundClick();
         panelMenu?.SceneObject.SetActive(false);
     }
 
     public void OnClickPrivacy()
     {
-        SingletonSound.instance?.playSoundClick();
-        PlatformLinks.OpenURL(PrivacyPage);
+        SingletonSound.instance(Engine)?.playSoundClick();
+        PlatformLinks.OpenURL(Engine.Game.Services, PrivacyPage);
     }
 
-    public void ShareApp() => PlatformLinks.Share(subject, body);
+    public void ShareApp() => PlatformLinks.Share(Engine.Game.Services, subject, body);
 
-    public void RateUs() => PlatformLinks.OpenURL("market://details?id=" + PlatformLinks.ApplicationId);
+    public void RateUs() => PlatformLinks.OpenURL(Engine.Game.Services, "market://details?id=" + PlatformLinks.ApplicationId);
 }

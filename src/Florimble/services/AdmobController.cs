@@ -1,4 +1,7 @@
+using Florimble.Board;
 using Florimble.Engine.Services;
+
+namespace Florimble.Services;
 
 /// <summary>
 /// The game's only door to advertising: initialises the service, keeps at most one banner and one
@@ -17,13 +20,13 @@ public class AdmobController : SingletonParent<AdmobController>
     private IBannerAd? _bannerView;
     private IInterstitialAd? _interstitialAd;
 
-    /// <summary>Declared for the platform builds; never set or read.</summary>
-    public static bool? _isInitialized;
+    /// <summary>Declared as the ad controller always has it, for the platform builds; nothing sets or reads it.</summary>
+    public static readonly bool? _isInitialized;
 
-    /// <summary>Declared; never set or read (the registered instance is <c>s_Instance</c>).</summary>
-    public static AdmobController? instance;
+    /// <summary>Declared as the ad controller always has it; nothing sets or reads it (the registered controller is <c>s_Instance</c>).</summary>
+    public static readonly AdmobController? instance;
 
-    private static IAdvertising Ads => GameServices.Ads;
+    private IAdvertising Ads => Engine.Game.Services.Ads;
 
     /// <summary>The banner held, for the screens and the tests; null until the first request.</summary>
     internal IBannerAd? BannerView => _bannerView;

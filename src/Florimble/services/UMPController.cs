@@ -1,6 +1,9 @@
+using Florimble.Board;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Services;
 using Florimble.Engine.UI;
+
+namespace Florimble.Services;
 
 /// <summary>
 /// Gathers the player's advertising consent before the first ads are requested, and offers a
@@ -14,12 +17,12 @@ public class UMPController : Component
     /// <summary>Set by the scene; not read (the ad controller is reached through its registration).</summary>
     public AdmobController? admobController;
 
-    private static IConsent Consent => GameServices.Consent;
+    private IConsent Consent => Engine.Game.Services.Consent;
 
     protected override void OnStart()
     {
         RequestConsentInfo();
-        AdmobController.s_Instance?.GoogleMobileAdsInit();
+        AdmobController.s_Instance(Engine)?.GoogleMobileAdsInit();
         PrivacyButton();
     }
 
@@ -45,10 +48,10 @@ public class UMPController : Component
             }
             if (Consent.CanRequestAds)
             {
-                GameServices.Ads.Initialize(static () =>
+                Engine.Game.Services.Ads.Initialize(() =>
                 {
-                    AdmobController.s_Instance?.RequestBanner();
-                    AdmobController.s_Instance?.RequestInterstitial();
+                    AdmobController.s_Instance(Engine)?.RequestBanner();
+                    AdmobController.s_Instance(Engine)?.RequestInterstitial();
                 });
             }
         });

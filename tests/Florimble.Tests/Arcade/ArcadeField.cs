@@ -2,7 +2,6 @@ using System.Numerics;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Tests.LevelMode;
-using QALIX;
 
 namespace Florimble.Tests.Arcade;
 
@@ -25,7 +24,7 @@ internal sealed class ArcadeField : IDisposable
         File.WriteAllText(_file, string.Concat(Enumerable.Repeat(level, 100)));
         Engine.Resources.Override("leveldata", _file);
         Engine.FrameEnded += NoteSounds;
-        SceneList.Register(Engine);
+        GameScenes.Register(Engine);
         Engine.Scenes.LoadNow(SceneList.Arcade);
         M = Engine.FindObjectOfType<ArcadeManager>()!;
         beforeStart?.Invoke(M);
@@ -42,17 +41,20 @@ internal sealed class ArcadeField : IDisposable
 
     public LBRect Rect => M.BoundRect;
 
-    public float R => G.radius;
+    public float R => Engine.Game.radius;
+
+    /// <summary>The run-time globals of this field's game.</summary>
+    public Utils Utils => Engine.Game.Utils;
 
     /// <summary>One descent step: a fiftieth of a row pitch.</summary>
-    public float Step => G.radius * 1.7320508f * 0.02f;
+    public float Step => R * 1.7320508f * 0.02f;
 
-    public float Pitch => G.radius * 1.7320508f;
+    public float Pitch => R * 1.7320508f;
 
     /// <summary>No descent step comes however long the test runs.</summary>
     public void FreezeDescent() => M.speedMoveDown = float.MaxValue;
 
-    public Vector3 CellCentre(int row, int col) => Misc.IndexToPosition(Rect, new Index(row, col), -1f);
+    public Vector3 CellCentre(int row, int col) => Misc.IndexToPosition(Rect, new Index(row, col), -1f, R);
 
     /// <summary>Puts a bubble of <paramref name="type"/> at its cell centre through the grid's Set.</summary>
     public Bubble Place(int row, int col, Bubble.Type type)
@@ -104,7 +106,7 @@ internal sealed class ArcadeField : IDisposable
     {
         get
         {
-            Vector3 p = UIGamePlay.Local!.posBallShooter!.Position;
+            Vector3 p = UIGamePlay.Local(Engine)!.posBallShooter!.Position;
             return new Vector2(p.X, p.Y);
         }
     }
@@ -150,7 +152,7 @@ internal sealed class ArcadeField : IDisposable
 
     private void NoteSounds()
     {
-        AudioManager? player = AudioManager.Instance;
+        AudioManager? player = AudioManager.Instance(Engine);
         if (player.IsAbsent())
         {
             return;

@@ -1,4 +1,3 @@
-using QALIX;
 
 namespace Florimble.Tests.Arcade;
 
@@ -28,9 +27,9 @@ public sealed class ArcadeScenarioTests : IDisposable
             stderr,
             e => e.FrameEnded += () =>
             {
-                if (panelText is null && UIGamePlay.Local?.panelLose?.SceneObject.ActiveSelf == true)
+                if (panelText is null && UIGamePlay.Local(e) is { panelLose.SceneObject.ActiveSelf: true } screen)
                 {
-                    panelText = UIGamePlay.Local.txtLevelLose!.text;
+                    panelText = screen.txtLevelLose!.text;
                 }
             });
 

@@ -1,4 +1,3 @@
-using QALIX;
 
 namespace Florimble.Tests.Arcade;
 
@@ -11,7 +10,7 @@ public class LossTests
     public void The_loss_is_handled_once_shows_the_score_on_the_lose_panel_and_stops_the_descent(bool onePass)
     {
         using var s = new ArcadeField();
-        int occasions = Utils.countInterstitial;
+        int occasions = s.Utils.countInterstitial;
 
         if (onePass)
         {
@@ -28,11 +27,11 @@ public class LossTests
         s.T.RunFrames(10);
 
         Assert.Equal(1, s.LogCount("lose game"));
-        Assert.Equal(occasions + 1, Utils.countInterstitial);
+        Assert.Equal(occasions + 1, s.Utils.countInterstitial);
         Assert.True(s.M.isLose);
-        Assert.False(Utils.gamerun);
-        Assert.True(UIGamePlay.Local!.panelLose!.SceneObject.ActiveSelf);
-        Assert.Equal("Score 0", UIGamePlay.Local.txtLevelLose!.text);
+        Assert.False(s.Utils.gamerun);
+        Assert.True(UIGamePlay.Local(s.Engine)!.panelLose!.SceneObject.ActiveSelf);
+        Assert.Equal("Score 0", UIGamePlay.Local(s.Engine)!.txtLevelLose!.text);
         Assert.Equal(compressor, s.M.compressor.Position.Y);
     }
 }

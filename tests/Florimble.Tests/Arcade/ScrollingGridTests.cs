@@ -35,7 +35,7 @@ public class ScrollingGridTests
         Assert.Equal(new[] { 8, 7, 8, 7, 8, 7, 8, 7, 8, 0 }, Enumerable.Range(0, 10).Select(s.RowCount));
         Assert.All(s.Cells(), kv =>
         {
-            Assert.Equal(Misc.IndexToPosition(target, new Index(kv.Value.Row, kv.Value.Col), -1f), kv.Value.At, new VectorNear(1e-3f));
+            Assert.Equal(Misc.IndexToPosition(target, new Index(kv.Value.Row, kv.Value.Col), -1f, s.R), kv.Value.At, new VectorNear(1e-3f));
             Assert.Equal(0, ArcadeField.Colliders(kv.Key));
             Assert.NotSame(last, kv.Key);
         });

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Florimble.Engine.Objects;
-using QALIX;
 
 namespace Florimble.Tests.Arcade;
 
@@ -43,7 +42,7 @@ public class ShotTests
         s.Shoot(90f, Bubble.Type.Color1);
 
         Assert.Equal(score, s.M.totalScore);
-        Assert.Equal("Score " + score, UIGamePlay.Local!.txtLevel!.text);
+        Assert.Equal("Score " + score, UIGamePlay.Local(s.Engine)!.txtLevel!.text);
         Assert.Equal(left, s.Grid.Count);
         Assert.Equal(1, s.Heard(sound));
         Assert.Equal(0, s.Heard(sound == "stick" ? "destroy_group" : "stick"));

@@ -159,7 +159,7 @@ public sealed class WholeSoundTests
         var clip = new AudioClip("effect", length, "effect.wav");
         AudioSource? source = null;
         AudioSource kept = rig.KeptSource(clip);
-        rig.RunFrame(startFrame, () => source = oneShot ? AudioManager.Instance!.Play(clip) : Play(kept));
+        rig.RunFrame(startFrame, () => source = oneShot ? AudioManager.Instance(rig.Engine)!.Play(clip) : Play(kept));
         AudioSource played = Assert.IsType<AudioSource>(source);
         double heardFrom = rig.Clock();
         while (rig.Clock() - heardFrom < length + 0.2)
@@ -192,7 +192,7 @@ public sealed class WholeSoundTests
     public static TheoryData<string, string, Action<AudioSource>> Cuts => new()
     {
         { "Stop", "cut", s => s.Stop() },
-        { "the player's Stop", "cut", s => AudioManager.Instance!.Stop(s) },
+        { "the player's Stop", "cut", s => AudioManager.Instance(s.SceneObject.Engine)!.Stop(s) },
         { "Pause", "pause", s => s.Pause() },
         { "a new clip", "cut", s => s.clip = new AudioClip("other", 1f, "other.wav") },
         { "its object destroyed", "cut", s => s.SceneObject.Engine.Destroy(s.SceneObject) },
@@ -206,7 +206,7 @@ public sealed class WholeSoundTests
         using var rig = new Rig();
         var clip = new AudioClip("long", 1f, "long.wav");
         AudioSource? source = null;
-        rig.RunFrame(1f / 60, () => source = AudioManager.Instance!.Play(clip));
+        rig.RunFrame(1f / 60, () => source = AudioManager.Instance(rig.Engine)!.Play(clip));
         rig.RunFrame(1f / 60);
         rig.RunFrame(1f / 60, () => cut(source!));
         double cutAt = rig.Clock();

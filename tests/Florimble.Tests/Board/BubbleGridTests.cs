@@ -76,7 +76,6 @@ public class BubbleGridTests
     public void Recalculate_moves_every_bubble_to_its_cell_centre()
     {
         using var t = new TestEngine();
-        G.radius = 15f;
         BubbleGrid grid = MakeGrid(t);
         Bubble top = Put(t, grid, 0, 0, Bubble.Type.Color1);
         Bubble spare = Put(t, grid, 15, 6, Bubble.Type.Color2);
@@ -86,6 +85,6 @@ public class BubbleGridTests
         grid.Recalculate(lowered);
 
         Assert.Equal(new Vector3(-105f, 375f, -1f), top.Transform.Position);
-        Assert.Equal(Misc.IndexToPosition(lowered, new Index(15, 6), -1f), spare.Transform.Position);
+        Assert.Equal(Misc.IndexToPosition(lowered, new Index(15, 6), -1f, t.Engine.Game.radius), spare.Transform.Position);
     }
 }

@@ -1,5 +1,4 @@
-using Florimble.Engine;
-using static Bubble;
+using static Florimble.Board.Bubble;
 
 namespace Florimble.Tests.Board;
 
@@ -23,13 +22,14 @@ public class BubbleTests
     public void Nothing_to_choose_returns_without_touching_the_memory()
     {
         using var t = new TestEngine();
-        _lastOne = Bubble.Type.Color3;
-        _lastTwo = Bubble.Type.Color3;
+        GameContext game = t.Engine.Game;
+        game._lastOne = Bubble.Type.Color3;
+        game._lastTwo = Bubble.Type.Color3;
 
-        Assert.Equal(Bubble.Type.None, GetRandomColorFromList([]));
-        Assert.Equal(Bubble.Type.Color3, GetRandomColorFromList([Bubble.Type.Color3]));
-        Assert.Equal(Bubble.Type.Color3, GetRandomColorFromList([Bubble.Type.Color3, Bubble.Type.Color3]));
-        Assert.Equal((Bubble.Type.Color3, Bubble.Type.Color3), (_lastOne, _lastTwo));
+        Assert.Equal(Bubble.Type.None, GetRandomColorFromList(t.Engine, []));
+        Assert.Equal(Bubble.Type.Color3, GetRandomColorFromList(t.Engine, [Bubble.Type.Color3]));
+        Assert.Equal(Bubble.Type.Color3, GetRandomColorFromList(t.Engine, [Bubble.Type.Color3, Bubble.Type.Color3]));
+        Assert.Equal((Bubble.Type.Color3, Bubble.Type.Color3), (game._lastOne, game._lastTwo));
     }
 
     [Theory]
@@ -41,11 +41,12 @@ public class BubbleTests
     public void After_two_picks_of_a_colour_the_other_one_comes(ulong seed)
     {
         using var t = new TestEngine(seed);
-        _lastTwo = Bubble.Type.Color2;
-        _lastOne = Bubble.Type.Color2;
+        GameContext game = t.Engine.Game;
+        game._lastTwo = Bubble.Type.Color2;
+        game._lastOne = Bubble.Type.Color2;
 
-        Assert.Equal(Bubble.Type.Color5, GetRandomColorFromList([Bubble.Type.Color2, Bubble.Type.Color5]));
-        Assert.Equal((Bubble.Type.Color5, Bubble.Type.Color2), (_lastOne, _lastTwo));
+        Assert.Equal(Bubble.Type.Color5, GetRandomColorFromList(t.Engine, [Bubble.Type.Color2, Bubble.Type.Color5]));
+        Assert.Equal((Bubble.Type.Color5, Bubble.Type.Color2), (game._lastOne, game._lastTwo));
     }
 
     public static TheoryData<ulong, Bubble.Type[]> PickLists() => new()
@@ -63,7 +64,7 @@ public class BubbleTests
         var picks = new List<Bubble.Type>();
         for (int i = 0; i < 5000; i++)
         {
-            picks.Add(GetRandomColorFromList(offer));
+            picks.Add(GetRandomColorFromList(t.Engine, offer));
         }
 
         Assert.All(picks, p => Assert.Contains(p, offer));
@@ -84,8 +85,8 @@ public class BubbleTests
         var seen = new HashSet<Bubble.Type>();
         for (int i = 0; i < 2000; i++)
         {
-            seen.Add(GetRandomColor());
-            Assert.NotEqual(Bubble.Type.Color4, GetRandomColorOtherThan(Bubble.Type.Color4));
+            seen.Add(GetRandomColor(t.Engine));
+            Assert.NotEqual(Bubble.Type.Color4, GetRandomColorOtherThan(t.Engine, Bubble.Type.Color4));
         }
         Assert.Equal(Enumerable.Range(1, 7).Select(i => (Bubble.Type)i), seen.Order());
     }
@@ -93,13 +94,14 @@ public class BubbleTests
     [Fact]
     public void A_fresh_launch_forgets_the_picks()
     {
-        using (var first = new TestEngine())
-        {
-            _lastOne = Bubble.Type.Color6;
-            _lastTwo = Bubble.Type.Color6;
-            maxNormalColorType = 9;
-        }
-        ProcessStatics.ResetAll();
-        Assert.Equal((Bubble.Type.None, Bubble.Type.None, 8), (_lastOne, _lastTwo, maxNormalColorType));
+        // A new game inheriting the picks and the colour bound of an earlier one would replay differently for the same seed.
+        using var first = new TestEngine();
+        first.Engine.Game._lastOne = Bubble.Type.Color6;
+        first.Engine.Game._lastTwo = Bubble.Type.Color6;
+        first.Engine.Game.maxNormalColorType = 9;
+
+        using var second = new TestEngine();
+        GameContext game = second.Engine.Game;
+        Assert.Equal((Bubble.Type.None, Bubble.Type.None, 8), (game._lastOne, game._lastTwo, game.maxNormalColorType));
     }
 }

@@ -23,7 +23,6 @@ public class GeometryTests
     [MemberData(nameof(Boards))]
     public void Every_cell_centre_maps_back_to_its_cell(float radius, float left, float bottom, float height)
     {
-        G.radius = radius;
         var board = new LBRect(left, bottom, 16f * radius, height);
         for (int row = 0; row < 64; row++)
         {
@@ -31,8 +30,8 @@ public class GeometryTests
             for (int col = 0; col < cols; col++)
             {
                 var cell = new Index(row, col);
-                Vector3 centre = Misc.IndexToPosition(board, cell, -1f);
-                Assert.Equal(cell, Misc.PositionToIndex(board, centre));
+                Vector3 centre = Misc.IndexToPosition(board, cell, -1f, radius);
+                Assert.Equal(cell, Misc.PositionToIndex(board, centre, radius));
             }
         }
     }
@@ -45,8 +44,7 @@ public class GeometryTests
     [InlineData(2, 3, -15f, 385f - (2f * RowPitch15))]
     public void Cell_centres_on_a_radius_15_board(int row, int col, float x, float y)
     {
-        G.radius = 15f;
-        Vector3 p = Misc.IndexToPosition(Board15(), new Index(row, col), -1f);
+        Vector3 p = Misc.IndexToPosition(Board15(), new Index(row, col), -1f, 15f);
         Assert.Equal(x, p.X, 3);
         Assert.Equal(y, p.Y, 3);
         Assert.Equal(-1f, p.Z);
@@ -67,23 +65,21 @@ public class GeometryTests
     [InlineData(-105f, -395f, 30, 0)]
     public void Position_to_cell_at_the_edges(float x, float y, int row, int col)
     {
-        G.radius = 15f;
-        Assert.Equal(new Index(row, col), Misc.PositionToIndex(Board15(), new Vector3(x, y, 0f)));
+        Assert.Equal(new Index(row, col), Misc.PositionToIndex(Board15(), new Vector3(x, y, 0f), 15f));
     }
 
     [Fact]
     public void The_boundary_between_two_rows_belongs_to_the_lower_row()
     {
-        G.radius = 15f;
         float halfPitch = 0.8660254f * 15f;
         LBRect tall = Board15();
         float line = tall.top - 15f - halfPitch;
-        Assert.Equal(1, Misc.PositionToIndex(tall, new Vector3(-90f, line - 0.01f, 0f)).row);
-        Assert.Equal(0, Misc.PositionToIndex(tall, new Vector3(-90f, line + 0.01f, 0f)).row);
+        Assert.Equal(1, Misc.PositionToIndex(tall, new Vector3(-90f, line - 0.01f, 0f), 15f).row);
+        Assert.Equal(0, Misc.PositionToIndex(tall, new Vector3(-90f, line + 0.01f, 0f), 15f).row);
 
         // On a board this small the line itself is computed without rounding it onto row 0's side.
         var small = new LBRect(-120f, -200f, 240f, 400f);
-        Assert.Equal(1, Misc.PositionToIndex(small, new Vector3(-90f, small.top - 15f - halfPitch, 0f)).row);
+        Assert.Equal(1, Misc.PositionToIndex(small, new Vector3(-90f, small.top - 15f - halfPitch, 0f), 15f).row);
     }
 
     public static TheoryData<int, int, Index[]> NeighbourCases() => new()

@@ -119,7 +119,7 @@ public class LevelsTests
             using var t = new TestEngine();
             t.Engine.Resources.Override("leveldata", file);
 
-            Levels store = Levels.Instance!;
+            Levels store = Levels.Instance(t.Engine)!;
             Assert.Equal("0123----", Row(store.GetLevel(0)!, 0));
             Assert.Equal("leveldata", store.data!.Name);
 

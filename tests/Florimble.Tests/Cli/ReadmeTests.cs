@@ -80,7 +80,7 @@ public sealed partial class ReadmeTests
         foreach (string scene in SceneList.Names)
         {
             using var t = new TestEngine();
-            SceneList.Register(t.Engine);
+            GameScenes.Register(t.Engine);
             t.Engine.Scenes.LoadNow(scene);
             var built = t.Engine.Objects.Where(o => o.Transform.Parent is null).ToHashSet();
             t.RunFrames(5);

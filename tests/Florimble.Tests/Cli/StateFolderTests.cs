@@ -51,19 +51,13 @@ public sealed class StateFolderTests : IDisposable
     public void A_headless_run_writes_nothing_in_the_state_folder()
     {
         // Tests run headless; a log or window file in the user's state folder would be a test touching the user's files.
+        // The state folder is handed in, so the check needs no process-wide environment that a test beside it would see.
         string state = Path.Combine(_folder, "state");
-        string? old = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        Environment.SetEnvironmentVariable("XDG_STATE_HOME", state);
-        try
-        {
-            int exit = CommandLine.Run(["--headless", "--data-dir", Path.Combine(_folder, "data"), "--frames", "5"], TextWriter.Null, TextWriter.Null);
+        var options = new LaunchOptions { Headless = true, DataDir = Path.Combine(_folder, "data"), Frames = 5, StateDir = state };
 
-            Assert.Equal(0, exit);
-            Assert.False(Directory.Exists(state), "the headless run made the state folder");
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_STATE_HOME", old);
-        }
+        int exit = GameLaunch.Run(options, TextWriter.Null);
+
+        Assert.Equal(0, exit);
+        Assert.False(Directory.Exists(state), "the headless run made the state folder");
     }
 }

@@ -1,6 +1,5 @@
 using Florimble.Engine.Frames;
 using Florimble.Engine.UI;
-using QALIX;
 
 namespace Florimble.Tests.Flow;
 
@@ -53,10 +52,10 @@ public sealed class FocusFlowTests : IDisposable
 
     private static bool Reached(string moment, GameEngine e) => moment switch
     {
-        "level" => Utils.gamerun && e.Scenes.ActiveSceneName == SceneList.MainPlayScene,
-        "arcade" => Utils.gamerun && e.Scenes.ActiveSceneName == SceneList.Arcade,
+        "level" => e.Game.Utils.gamerun && e.Scenes.ActiveSceneName == SceneList.MainPlayScene,
+        "arcade" => e.Game.Utils.gamerun && e.Scenes.ActiveSceneName == SceneList.Arcade,
         "start screen" => e.Time.FrameCount == 3,
-        "lose panel" => UIGamePlay.Local?.panelLose is { } panel && panel.SceneObject.ActiveSelf,
+        "lose panel" => UIGamePlay.Local(e)?.panelLose is { } panel && panel.SceneObject.ActiveSelf,
         _ => PauseShown(e),
     };
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Florimble.Engine.Input;
 using Florimble.Engine.UI;
-using QALIX;
 
 namespace Florimble.Tests.Flow;
 
@@ -18,18 +17,19 @@ public sealed class KeyboardFlowTests : IDisposable
         Bubble? shot = null;
         float angle = float.NaN;
         Vector3 launcher = default;
+        float radius = 0f;
         var path = new List<Vector3>();
         Vector3? parked = null;
-        (int exit, string log) = _run.Play(FlowRun.Continue + "key Space\nwait 90\n", eachFrame: _ =>
+        (int exit, string log) = _run.Play(FlowRun.Continue + "key Space\nwait 90\n", eachFrame: e =>
         {
-            BubbleManager? m = BubbleManager.istance;
+            BubbleManager? m = BubbleManager.istance(e);
             if (m is null || m.IsDestroyed)
             {
                 return;
             }
             if (shot is null && m.Fired)
             {
-                (shot, angle, launcher) = (m.Shooter, m.ShootingAngle, m.GetShooterPosition());
+                (shot, angle, launcher, radius) = (m.Shooter, m.ShootingAngle, m.GetShooterPosition(), m.Engine.Game.radius);
             }
             if (shot is not null && parked is null)
             {
@@ -48,7 +48,7 @@ public sealed class KeyboardFlowTests : IDisposable
         Assert.All(path.SkipLast(1), p => Assert.Equal(launcher.X, p.X, 1e-3f));
         Assert.True(parked.Value.Y > path[0].Y, "the shot parked below where it flew");
         // Parked in the cell straight above: its centre is less than a bubble's radius off the line of flight.
-        Assert.Equal(launcher.X, parked.Value.X, G.radius);
+        Assert.Equal(launcher.X, parked.Value.X, radius);
     }
 
     [Theory]

@@ -1,5 +1,4 @@
 using Florimble.Engine.Rendering;
-using QALIX;
 
 namespace Florimble.Tests.Flow;
 

@@ -1,5 +1,4 @@
 using Florimble.Engine.Audio;
-using QALIX;
 
 namespace Florimble.Tests.Flow;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.UI;
-using QALIX;
 
 namespace Florimble.Tests.Flow;
 
@@ -61,7 +60,7 @@ public sealed class SceneFlowTests : IDisposable
             $"wait 1\nexpect-text Level {levelmax}\n{Continue}expect-scene MainPlayScene\nexpect-text Level {levelmax}\n"
             + $"expect-log level: {index}/13\nexpect-log indexSound={track}\n",
             FlowRun.Repeat(FlowRun.Won, 14),
-            _ => playing = PlayingTracks());
+            e => playing = PlayingTracks(e));
 
         Assert.True(exit == 0, log);
         Assert.Equal([track], playing);
@@ -79,7 +78,7 @@ public sealed class SceneFlowTests : IDisposable
         (int exit, string log) = _run.Play(
             $"press button_levels\nwait 6\npress ButtonLevel 1\nwait 10\nexpect-scene {scene}\n",
             FlowRun.Repeat(FlowRun.Won, 3),
-            _ => clicks = SingletonSound.instance?.lstSound[0].PlayCount ?? -1);
+            e => clicks = SingletonSound.instance(e)?.lstSound[0].PlayCount ?? -1);
 
         Assert.True(exit == 0, log);
         Assert.Equal(1, clicks);
@@ -136,7 +135,7 @@ public sealed class SceneFlowTests : IDisposable
     {
         // A touch that ends on a button is the screen's; taken for an aim, it would fire along the last angle.
         bool fired = false;
-        (int exit, string log) = _run.Play(Continue + taps + "wait 20\n", FlowRun.Levels(FlowRun.Won), _ => fired |= BubbleManager.istance?.Fired ?? false);
+        (int exit, string log) = _run.Play(Continue + taps + "wait 20\n", FlowRun.Levels(FlowRun.Won), e => fired |= BubbleManager.istance(e)?.Fired ?? false);
 
         Assert.True(exit == 0, log);
         Assert.False(fired, "a tap on the screen's buttons fired a shot");
@@ -149,7 +148,7 @@ public sealed class SceneFlowTests : IDisposable
         var frames = new List<(float, Vector3)>();
         (int exit, string log) = machine.Play(script, levels, e =>
         {
-            if (BubbleManager.istance is { Fired: true, Shooter: Bubble shot } && !shot.IsAbsent())
+            if (BubbleManager.istance(e) is { Fired: true, Shooter: Bubble shot } && !shot.IsAbsent())
             {
                 frames.Add((e.Time.TimeScale, shot.Transform.Position));
             }
@@ -178,7 +177,7 @@ public sealed class SceneFlowTests : IDisposable
         (int exit, string log) = _run.Play(
             $"{Continue}{reachIt}press {button}\nuntil-log 30 Done Load Scene\nwait 5\nexpect-scene {scene}\nexpect-text {label}\n",
             FlowRun.Levels(FlowRun.Blocked, FlowRun.Won),
-            e => last = (e.Scenes.LoadsCompleted, UIAllGame.s_Instance!.panelLoading!.SceneObject.ActiveSelf, Utils.gamerun, e.Time.TimeScale));
+            e => last = (e.Scenes.LoadsCompleted, UIAllGame.s_Instance(e)!.panelLoading!.SceneObject.ActiveSelf, e.Game.Utils.gamerun, e.Time.TimeScale));
 
         Assert.True(exit == 0, log);
         // The launch, Continue, then one load for Menu and two for Restart (direct and behind the panel).
@@ -223,9 +222,9 @@ public sealed class SceneFlowTests : IDisposable
         Assert.Equal(progress, _run.List());
     }
 
-    private static List<int> PlayingTracks()
+    private static List<int> PlayingTracks(GameEngine e)
     {
-        SingletonSound? sound = SingletonSound.instance;
+        SingletonSound? sound = SingletonSound.instance(e);
         return sound is null ? [] : [.. Enumerable.Range(sound.minMusicIndex, sound.maxMusicIndex - sound.minMusicIndex + 1).Where(i => sound.lstSound[i].isPlaying)];
     }
 }

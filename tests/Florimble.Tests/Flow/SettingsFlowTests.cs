@@ -3,7 +3,6 @@ using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
-using QALIX;
 
 namespace Florimble.Tests.Flow;
 
@@ -36,7 +35,7 @@ public sealed class SettingsFlowTests : IDisposable
             if (!moved && Panel(e) is { IsOpen: true, musicSlider: Slider m, soundSlider: Slider s })
             {
                 moved = true;
-                SingletonSound sound = SingletonSound.instance!;
+                SingletonSound sound = SingletonSound.instance(e)!;
                 int clicks = sound.lstSound[0].PlayCount;
                 Enumerable.Range(0, 3).ToList().ForEach(_ => m.Adjust(-1));
                 Enumerable.Range(0, 6).ToList().ForEach(_ => s.Adjust(-1));
@@ -105,7 +104,7 @@ public sealed class SettingsFlowTests : IDisposable
     /// <summary>What can be heard and seen now: source volumes by kind, and, while the panel is open, its sliders and switch.</summary>
     private static IEnumerable<string> Volumes(GameEngine e)
     {
-        if (SingletonSound.instance is SingletonSound sound && e.FindObjectOfType<UIGamePlay>() is { Stage: LifeStage.Started })
+        if (SingletonSound.instance(e) is SingletonSound sound && e.FindObjectOfType<UIGamePlay>() is { Stage: LifeStage.Started })
         {
             for (int i = 0; i < sound.lstSound.Length; i++)
             {

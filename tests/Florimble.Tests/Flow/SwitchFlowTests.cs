@@ -1,7 +1,6 @@
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.UI;
-using QALIX;
 
 namespace Florimble.Tests.Flow;
 
@@ -71,7 +70,7 @@ public sealed class SwitchFlowTests : IDisposable
             UIGamePlay p => key == "sound" ? p.imgBtnSound : p.imgBtnMusic,
             _ => null,
         };
-        SingletonSound? sound = SingletonSound.instance;
+        SingletonSound? sound = SingletonSound.instance(e);
         if (screen is not { Stage: LifeStage.Started } || picture is null || sound is null)
         {
             return null;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Florimble.Engine.Rendering;
 using Florimble.Tests.Arcade;
 using Florimble.Tests.LevelMode;
-using QALIX;
 
 namespace Florimble.Tests.Input;
 
@@ -46,19 +45,19 @@ public class KeyPlayTests
                 s.Engine.Time.TimeScale = 0f;
                 break;
             case "pause menu":
-                UIGamePlay.Local!.ShowPanelMenu();
+                UIGamePlay.Local(s.Engine)!.ShowPanelMenu();
                 break;
             case "flying":
                 keys.Strokes("Space");
                 break;
             case "panel open":
-                UIGamePlay.Local!.panelLose!.showPanel();
+                UIGamePlay.Local(s.Engine)!.panelLose!.showPanel();
                 break;
             case "outcome":
-                Utils.gamerun = false;
+                s.Utils.gamerun = false;
                 break;
             case "loading":
-                UIAllGame.s_Instance!.panelLoading!.StartLoading();
+                UIAllGame.s_Instance(s.Engine)!.panelLoading!.StartLoading();
                 break;
         }
 

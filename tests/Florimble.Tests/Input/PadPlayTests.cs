@@ -1,7 +1,6 @@
 using Florimble.Engine.Rendering;
 using Florimble.Tests.Arcade;
 using Florimble.Tests.LevelMode;
-using QALIX;
 
 namespace Florimble.Tests.Input;
 
@@ -39,13 +38,13 @@ public class PadPlayTests
         switch (state)
         {
             case "pause menu":
-                UIGamePlay.Local!.ShowPanelMenu();
+                UIGamePlay.Local(s.Engine)!.ShowPanelMenu();
                 break;
             case "flying":
                 pad.Strokes("A");
                 break;
             case "outcome":
-                Utils.gamerun = false;
+                s.Engine.Game.Utils.gamerun = false;
                 break;
         }
 
@@ -67,7 +66,7 @@ public class PadPlayTests
         using (var s = new LevelScene(TwoColours))
         {
             new Gamepad(s.Engine).Strokes(button);
-            Assert.True(UIGamePlay.Local!.panelMenu!.SceneObject.ActiveSelf);
+            Assert.True(UIGamePlay.Local(s.Engine)!.panelMenu!.SceneObject.ActiveSelf);
             Assert.Equal(0f, s.Engine.Time.TimeScale);
         }
         using var a = new ArcadeField();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using QALIX;
 
 namespace Florimble.Tests.LevelMode;
 
@@ -105,7 +104,7 @@ public class FlightTests
         }
         Assert.Equal(14, s.M.Grid.MaxRow);
         Assert.DoesNotContain("lose game", s.T.Messages);
-        Assert.True(Utils.gamerun);
+        Assert.True(s.Utils.gamerun);
 
         long frame = s.Engine.Time.FrameCount;
         LevelScene.Flight last = s.Shoot(90f, colours[3]);
@@ -115,8 +114,8 @@ public class FlightTests
         Assert.Equal(1, s.LogCount("lose game"));
         Assert.Equal(frame + last.Path.Count - 1, s.T.LogLines.Lines.Single(l => l.Message == "lose game").Frame);
         Assert.True(s.M.isLose);
-        Assert.True(UIGamePlay.Local!.panelLose!.SceneObject.ActiveSelf);
-        Assert.False(UIGamePlay.Local.panelWin!.SceneObject.ActiveSelf);
+        Assert.True(UIGamePlay.Local(s.Engine)!.panelLose!.SceneObject.ActiveSelf);
+        Assert.False(UIGamePlay.Local(s.Engine)!.panelWin!.SceneObject.ActiveSelf);
         Assert.DoesNotContain("win game", s.T.Messages);
     }
 

@@ -3,7 +3,6 @@ using Florimble.Engine.Frames;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Storage;
-using QALIX;
 
 namespace Florimble.Tests.LevelMode;
 
@@ -27,7 +26,7 @@ internal sealed class LevelScene : IDisposable
         Utils.levelSelect = level;
         Engine.InputSource = new QueuedTouches(_touches);
         Engine.FrameEnded += NoteSounds;
-        SceneList.Register(Engine);
+        GameScenes.Register(Engine);
         Engine.Scenes.LoadNow(SceneList.MainPlayScene);
         beforeStart?.Invoke(M);
         T.RunFrames(1);
@@ -37,11 +36,14 @@ internal sealed class LevelScene : IDisposable
 
     public GameEngine Engine => T.Engine;
 
-    public BubbleManager M => BubbleManager.istance!;
+    public BubbleManager M => BubbleManager.istance(Engine)!;
 
     public LBRect Rect => M.BoundRect;
 
-    public float R => G.radius;
+    public float R => Engine.Game.radius;
+
+    /// <summary>The run-time globals of this scene's game.</summary>
+    public Utils Utils => Engine.Game.Utils;
 
     /// <summary>The sound player's list entries, by the name of their sound object ("Audio: " and the clip), with the frame each was first seen in.</summary>
     public List<(long Frame, string Name)> Sounds { get; } = new();
@@ -57,7 +59,7 @@ internal sealed class LevelScene : IDisposable
     {
         get
         {
-            Vector3 p = UIGamePlay.Local!.posBallShooter!.Position;
+            Vector3 p = UIGamePlay.Local(Engine)!.posBallShooter!.Position;
             return new Vector2(p.X, p.Y);
         }
     }
@@ -102,7 +104,7 @@ internal sealed class LevelScene : IDisposable
         return new Flight(shot, start, path);
     }
 
-    public Vector3 CellCentre(int row, int col) => Misc.IndexToPosition(Rect, new Index(row, col), -1f);
+    public Vector3 CellCentre(int row, int col) => Misc.IndexToPosition(Rect, new Index(row, col), -1f, R);
 
     /// <summary>Puts a bubble of <paramref name="type"/> in a cell, as the level set-up would.</summary>
     public Bubble Place(int row, int col, Bubble.Type type)

@@ -2,7 +2,6 @@ using System.Numerics;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
-using QALIX;
 
 namespace Florimble.Tests.LevelMode;
 
@@ -19,8 +18,8 @@ public class LevelSetupTests
     {
         using var s = new LevelScene(LevelScene.Level("0-------"), width: width, height: height);
 
-        float r = G.radius;
-        float bottom = s.Engine.ScreenToWorldPoint(UIGamePlay.Local!.posBottom!.Position).Y;
+        float r = s.R;
+        float bottom = s.Engine.ScreenToWorldPoint(UIGamePlay.Local(s.Engine)!.posBottom!.Position).Y;
         float expectedHeight = r + (r * 14f * Sqrt3) + (taller ? 5f * r : 0f);
         Assert.Equal(-8f * r, s.Rect.left, 3);
         Assert.Equal(16f * r, s.Rect.width, 3);
@@ -128,10 +127,10 @@ public class LevelSetupTests
         Dress(next, Bubble.Type.Color2, s.M._bubble_2!);
         (Vector3, Vector3, Vector3, Vector3) placement = (shooter.Transform.Position, shooter.Transform.LocalScale, next.Transform.Position, next.Transform.LocalScale);
 
-        BubbleManager.istance!.ChangeBubble();
+        BubbleManager.istance(s.Engine)!.ChangeBubble();
         Assert.Equal((Bubble.Type.Color2, s.M._bubble_2, Bubble.Type.Color1, s.M._bubble_1), (shooter.type, Picture(shooter), next.type, Picture(next)));
 
-        BubbleManager.istance.ChangeBubble();
+        BubbleManager.istance(s.Engine)!.ChangeBubble();
         Assert.Equal((Bubble.Type.Color1, s.M._bubble_1, Bubble.Type.Color2, s.M._bubble_2), (shooter.type, Picture(shooter), next.type, Picture(next)));
         Assert.Equal(placement, (shooter.Transform.Position, shooter.Transform.LocalScale, next.Transform.Position, next.Transform.LocalScale));
         Assert.Same(shooter, s.M.Shooter);

@@ -1,5 +1,4 @@
 using Florimble.Engine.Storage;
-using QALIX;
 
 namespace Florimble.Tests.LevelMode;
 
@@ -18,7 +17,7 @@ public class OutcomeTests
         store.SetInt("level2", nextState);
         store.SetInt("levelmax", levelmax);
         using var s = new LevelScene(LevelScene.Level("0-------") + LevelScene.Level("---00---"), level: 1, store: store);
-        Utils.countInterstitial = 4;
+        s.Utils.countInterstitial = 4;
 
         s.Shoot(90f);
         s.Frames(20);
@@ -28,10 +27,10 @@ public class OutcomeTests
         long frame = s.T.LogLines.Lines.Single(l => l.Message == "day chuyen score =3").Frame;
         Assert.Equal(frame, s.T.LogLines.Lines.Single(l => l.Message == "win game").Frame);
         Assert.Equal((stateAfter, nextAfter, levelmaxAfter), (store.GetInt("level1", -1), store.GetInt("level2", -1), store.GetInt("levelmax", -1)));
-        Assert.True(UIGamePlay.Local!.panelWin!.SceneObject.ActiveSelf);
-        Assert.False(UIGamePlay.Local.panelLose!.SceneObject.ActiveSelf);
-        Assert.False(Utils.gamerun);
-        Assert.Equal(5, Utils.countInterstitial);
+        Assert.True(UIGamePlay.Local(s.Engine)!.panelWin!.SceneObject.ActiveSelf);
+        Assert.False(UIGamePlay.Local(s.Engine)!.panelLose!.SceneObject.ActiveSelf);
+        Assert.False(s.Utils.gamerun);
+        Assert.Equal(5, s.Utils.countInterstitial);
         Assert.DoesNotContain("lose game", s.T.Messages);
     }
 
@@ -49,7 +48,7 @@ public class OutcomeTests
             s.Place(cells[i], cells[i + 1], Bubble.Type.Color2);
         }
         int onBoard = s.M.Grid.Count;
-        Utils.countInterstitial = 2;
+        s.Utils.countInterstitial = 2;
         Bubble shot = s.M.Shooter!;
         var start = shot.Transform.Position;
 
@@ -59,14 +58,14 @@ public class OutcomeTests
 
         Assert.Equal(1, s.LogCount("lose game"));
         Assert.True(s.M.isLose);
-        Assert.True(UIGamePlay.Local!.panelLose!.SceneObject.ActiveSelf);
-        Assert.Equal(3, Utils.countInterstitial);
+        Assert.True(UIGamePlay.Local(s.Engine)!.panelLose!.SceneObject.ActiveSelf);
+        Assert.Equal(3, s.Utils.countInterstitial);
         Assert.Equal(start, shot.Transform.Position);
         Assert.Equal(onBoard, s.M.Grid.Count);
 
         s.Frames(10);
         Assert.Equal(1, s.LogCount("lose game"));
-        Assert.Equal(3, Utils.countInterstitial);
+        Assert.Equal(3, s.Utils.countInterstitial);
         Assert.DoesNotContain("win game", s.T.Messages);
     }
 }

@@ -10,7 +10,7 @@ public class PaletteTests
     [Fact]
     public void The_committed_bubbles_stay_apart_for_normal_and_colour_blind_eyes_and_each_symbol_fill_stands_out()
     {
-        (int w, _, byte[] px) = Png.Decode(File.ReadAllBytes(Path.Combine(Folder, "atlas.png")));
+        (int w, _, byte[] px) = Shared.Png.Decode(File.ReadAllBytes(Path.Combine(Folder, "atlas.png")));
         Dictionary<string, AtlasEntry> atlas = Atlas.ParseListing(File.ReadAllText(Path.Combine(Folder, "atlas.txt"))).ToDictionary(e => e.Name);
         byte[] Picture(string name) => Check.Crop(px, w, atlas[name]);
         string[] bubbles = [.. Enumerable.Range(1, 8).Select(i => $"bubble_{i}")];

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Stress;
 
 namespace Florimble.Tests.Reliability;
@@ -10,13 +12,46 @@ public sealed class SoakTests
     [InlineData(false)]
     public void A_few_simulated_minutes_of_play_keep_every_measure_flat(bool arcade)
     {
-        SoakRun.Result r = SoakRun.Run(arcade, minutes: 3);
+        // Managed memory is measured for the whole process, so the soak runs in one of its own:
+        // in the test host, the tests running beside it would count as its growth.
+        (int exit, string output, string errors) = Soak(arcade ? "arcade" : "levels");
+        string report = $"exit {exit}\n{output}\n{errors}";
+        List<int[]> samples = [.. output.Split('\n').Select(Row).OfType<int[]>()];
 
-        Assert.True(r.Failure is null, r.Failure);
-        Assert.Equal([1, 2, 3], r.Samples.Select(s => s.Minute));
-        Assert.All(r.Trends(), t => Assert.True(t.Flat, $"{t.Measure} went from {t.Early} to {t.Late}"));
+        Assert.True(exit == 0, report);
+        Assert.Equal([1, 2, 3], samples.Select(s => s[0]));
         // The bot really plays: shots that clear levels, or an arcade field it keeps from the end line.
-        Assert.True(arcade ? r.Samples[^1].Losses <= 3 : r.Samples[^1].Wins >= 3, $"the bot hardly played: {r.Samples[^1]}");
+        (int wins, int losses) = (samples[^1][10], samples[^1][11]);
+        Assert.True(arcade ? losses <= 3 : wins >= 3, "the bot hardly played\n" + report);
+    }
+
+    private static (int Exit, string Output, string Errors) Soak(string mode)
+    {
+        var start = new ProcessStartInfo(WriterProcess.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { typeof(SoakRun).Assembly.Location, "soak", "--minutes", "3", "--mode", mode })
+        {
+            start.ArgumentList.Add(a);
+        }
+        using Process soak = Process.Start(start)!;
+        Task<string> errors = soak.StandardError.ReadToEndAsync();
+        string output = soak.StandardOutput.ReadToEnd();
+        soak.WaitForExit();
+        return (soak.ExitCode, output, errors.Result);
+    }
+
+    /// <summary>A sample row of the soak's report: minute, the measures, wins and losses; null for any other line.</summary>
+    private static int[]? Row(string line)
+    {
+        string[] words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        int[] values = new int[words.Length];
+        for (int i = 0; i < words.Length; i++)
+        {
+            if (!int.TryParse(words[i], NumberStyles.None, CultureInfo.InvariantCulture, out values[i]))
+            {
+                return null;
+            }
+        }
+        return values.Length == 12 ? values : null;
     }
 
     /// <summary>Series of samples by minute: objects, components, routines, playing sounds, colliders, managed KiB.</summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Services.Desktop;
 using Florimble.Engine.Storage;
-using QALIX;
 using Stress;
 
 namespace Florimble.Tests.Reliability;

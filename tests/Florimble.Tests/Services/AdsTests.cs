@@ -9,7 +9,7 @@ public sealed class AdsTests : IDisposable
 
     private AdmobController Controller(HouseAdsMode mode)
     {
-        GameServices.Use(ads: new HouseAds(_t.Engine, mode));
+        _t.Engine.Game.Services.Use(ads: new HouseAds(_t.Engine, mode, StandIns.Copy));
         return _t.Engine.CreateObject("AdmobController").AddComponent<AdmobController>();
     }
 

@@ -29,7 +29,7 @@ public sealed class ConsentTests : IDisposable
 
     private void Scene(ConsentMode mode, bool withButton = true)
     {
-        GameServices.Use(ads: new HouseAds(_t.Engine, HouseAdsMode.House), consent: new DesktopConsent(_t.Engine, mode));
+        _t.Engine.Game.Services.Use(ads: new HouseAds(_t.Engine, HouseAdsMode.House, StandIns.Copy), consent: new DesktopConsent(_t.Engine, mode, StandIns.Copy));
         _t.Engine.CreateObject("AdmobController").AddComponent<AdmobController>();
         UMPController ump = _t.Engine.CreateObject("UMPController").AddComponent<UMPController>();
         if (withButton)

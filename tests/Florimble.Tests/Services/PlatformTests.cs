@@ -23,7 +23,7 @@ public sealed class PlatformTests : IDisposable
     public void Only_http_and_https_addresses_are_handed_to_the_opener(string address, string? opened, string? fallback)
     {
         RecordingOpener opener = ServiceRig.UsePlatform(_t.Engine);
-        PlatformLinks.OpenURL(address);
+        PlatformLinks.OpenURL(_t.Engine.Game.Services, address);
         Assert.Equal(opened is null ? [] : [opened], opener.Opened);
         string outcome = opened is null
             ? "warning platform: refused to open \"" + address + "\": only http and https addresses are opened"
@@ -36,7 +36,7 @@ public sealed class PlatformTests : IDisposable
     {
         var clipboard = new MemoryClipboard();
         RecordingOpener opener = ServiceRig.UsePlatform(_t.Engine, clipboard);
-        PlatformLinks.Share("I recommend the game 'Florimble'", "Download from Google Play:\n\n" + PlatformLinks.StoreWebPage);
+        PlatformLinks.Share(_t.Engine.Game.Services, "I recommend the game 'Florimble'", "Download from Google Play:\n\n" + PlatformLinks.StoreWebPage(_t.Engine.Game.Services));
         Assert.Equal("I recommend the game 'Florimble'\n\nDownload from Google Play:\n\nhttps://play.google.com/store/apps/details?id=com.tavelor.zumbrelix", clipboard.Text);
         Assert.Equal(["info platform: copied to the clipboard with the run's own clipboard"], ServiceRig.Lines(_t));
         Assert.Contains(_t.Engine.FindObjectsOfType<Florimble.Engine.UI.Text>(), t => t.text == "Share message copied to the clipboard");

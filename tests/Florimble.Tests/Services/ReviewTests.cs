@@ -1,5 +1,4 @@
 using Florimble.Engine.Services.Desktop;
-using QALIX;
 
 /// <summary>The review routines of the in-level screen on the review stand-in, with a browser that only records.</summary>
 public sealed class ReviewTests : IDisposable
@@ -15,7 +14,7 @@ public sealed class ReviewTests : IDisposable
     private (UIGamePlay Screen, RecordingOpener Opener) Screen(ReviewMode mode)
     {
         RecordingOpener opener = ServiceRig.UsePlatform(_t.Engine);
-        GameServices.Use(review: new DesktopReview(_t.Engine, mode));
+        _t.Engine.Game.Services.Use(review: new DesktopReview(_t.Engine, mode, StandIns.Copy));
         var o = _t.Engine.CreateObject("UIGamePlay");
         o.SetActive(false);
         return (o.AddComponent<UIGamePlay>(), opener);

@@ -30,7 +30,7 @@ internal static class ServiceRig
     public static RecordingOpener UsePlatform(GameEngine engine, MemoryClipboard? clipboard = null)
     {
         var opener = new RecordingOpener();
-        GameServices.Use(platform: new DesktopPlatform(engine, PlatformLinks.ApplicationId, GameSettings.DefaultStoreWeb, opener, clipboard ?? new MemoryClipboard()));
+        engine.Game.Services.Use(platform: new DesktopPlatform(engine, PlatformLinks.ApplicationId, GameSettings.DefaultStoreWeb, opener, clipboard ?? new MemoryClipboard()));
         return opener;
     }
 }

@@ -1,5 +1,4 @@
 using Florimble.Engine.Storage;
-using QALIX;
 
 public class DataGameTests
 {
@@ -8,24 +7,26 @@ public class DataGameTests
     {
         var store = new MemoryPreferenceStore();
         using var t = new TestEngine(preferences: store);
-        DataGame.initKey();
+        DataGame data = t.Engine.Game.DataGame;
+        data.initKey();
         Assert.Equal(new[] { "levelmax=1", "music=1", "sound=1" }, store.Entries().Select(e => $"{e.Key}={e.Value}"));
 
         store.SetInt("sound", 0);
         store.DeleteKey("music");
-        DataGame.initKey();
-        Assert.Equal(0, DataGame.getI_PlayPref(DataGame.sound));
-        Assert.Equal(0, DataGame.getI_PlayPref(DataGame.music));
+        data.initKey();
+        Assert.Equal(0, data.getI_PlayPref(DataGame.sound));
+        Assert.Equal(0, data.getI_PlayPref(DataGame.music));
     }
 
     [Fact]
     public void Absent_keys_read_as_zero_and_level_keys_are_plain_decimal()
     {
         using var t = new TestEngine();
-        Assert.Equal(0, DataGame.GetStateLevel(9));
-        Assert.Equal(0f, DataGame.getF_PlayPref("nothing"));
-        Assert.Equal("", DataGame.getS_PlayPref("nothing"));
-        DataGame.setI_PlayPref(DataGame.KeyOfLevel(9), 2);
+        DataGame data = t.Engine.Game.DataGame;
+        Assert.Equal(0, data.GetStateLevel(9));
+        Assert.Equal(0f, data.getF_PlayPref("nothing"));
+        Assert.Equal("", data.getS_PlayPref("nothing"));
+        data.setI_PlayPref(DataGame.KeyOfLevel(9), 2);
         Assert.Equal(2, t.Engine.Preferences.GetInt("level9"));
         Assert.Equal("level120", DataGame.KeyOfLevel(120));
     }
@@ -48,17 +49,19 @@ public class DataGameTests
     public void A_relaunch_starts_the_globals_at_zero_while_the_store_keeps_its_values()
     {
         var store = new MemoryPreferenceStore();
-        using (new TestEngine(preferences: store))
+        using (var first = new TestEngine(preferences: store))
         {
-            Utils.levelSelect = 7;
-            Utils.countInterstitial = 2;
-            Utils.countRateGame = 19;
-            Utils.gamerun = true;
-            DataGame.setI_PlayPref(DataGame.levelmax, 8);
+            Utils utils = first.Engine.Game.Utils;
+            utils.levelSelect = 7;
+            utils.countInterstitial = 2;
+            utils.countRateGame = 19;
+            utils.gamerun = true;
+            first.Engine.Game.DataGame.setI_PlayPref(DataGame.levelmax, 8);
         }
         using var relaunched = new TestEngine(preferences: store);
-        Assert.Equal((false, 0, 0, 0), (Utils.gamerun, Utils.levelSelect, Utils.countInterstitial, Utils.countRateGame));
-        Assert.Equal(8, DataGame.getI_PlayPref(DataGame.levelmax));
+        Utils fresh = relaunched.Engine.Game.Utils;
+        Assert.Equal((false, 0, 0, 0), (fresh.gamerun, fresh.levelSelect, fresh.countInterstitial, fresh.countRateGame));
+        Assert.Equal(8, relaunched.Engine.Game.DataGame.getI_PlayPref(DataGame.levelmax));
     }
 
     /// <summary>
@@ -85,11 +88,11 @@ public class DataGameTests
         using var t = new TestEngine(preferences: store);
         Func<object> read = key switch
         {
-            "volume.music" => () => PlayerSettings.MusicSlider,
-            "volume.sound" => () => PlayerSettings.SoundSlider,
-            "symbols" => () => PlayerSettings.Symbols,
-            "levelmax" => () => DataGame.getI_PlayPref(DataGame.levelmax),
-            _ => () => DataGame.GetStateLevel(3),
+            "volume.music" => () => t.Engine.Game.PlayerSettings.MusicSlider,
+            "volume.sound" => () => t.Engine.Game.PlayerSettings.SoundSlider,
+            "symbols" => () => t.Engine.Game.PlayerSettings.Symbols,
+            "levelmax" => () => t.Engine.Game.DataGame.getI_PlayPref(DataGame.levelmax),
+            _ => () => t.Engine.Game.DataGame.GetStateLevel(3),
         };
 
         object first = read();

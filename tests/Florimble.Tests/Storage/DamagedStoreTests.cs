@@ -192,7 +192,7 @@ public sealed class DamagedStoreTests
 
     private static string Level(int i) => "level" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private static bool DataGameRule(string key) => QALIX.DataGame.IsProgressKey(key);
+    private static bool DataGameRule(string key) => DataGame.IsProgressKey(key);
 
     private static byte[] Damaged(StoreFolder folder, string damage, int at, Dictionary<string, PreferenceValue> original)
     {

@@ -18,7 +18,7 @@ internal sealed class Picture
     public static Picture Load(string path, ChildResult run)
     {
         Assert.True(File.Exists(path), $"no picture was saved at {path}: {run.Report()}");
-        (int width, int height, byte[] rgba) = AssetGen.Png.Decode(File.ReadAllBytes(path));
+        (int width, int height, byte[] rgba) = Shared.Png.Decode(File.ReadAllBytes(path));
         return new Picture(width, height, rgba);
     }
 

@@ -39,7 +39,7 @@ internal static class ArcadeAim
     }
 
     private static Index? Park(ArcadeManager a, float degrees) =>
-        a.TrialFlightEnd(degrees) is Vector3 end && Misc.PositionToIndex(a.BoundRect, end) is Index cell && a.IsIndexValid(cell) ? cell : null;
+        a.TrialFlightEnd(degrees) is Vector3 end && Misc.PositionToIndex(a.BoundRect, end, a.Engine.Game.radius) is Index cell && a.IsIndexValid(cell) ? cell : null;
 
     private static float Score(BubbleGridOpen grid, Index cell, Bubble.Type colour)
     {

@@ -1,4 +1,3 @@
-using Florimble.Engine;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Logging;
 using Florimble.Engine.Services.Desktop;
@@ -16,7 +15,6 @@ internal sealed class GameRig : IDisposable
     /// <param name="openStore">Opens the preference store with the engine's log, as the launch does.</param>
     public GameRig(ulong seed, string? levelsFile, GameSettings settings, Func<Log, IPreferenceStore> openStore, int width = 540, int height = 960)
     {
-        ProcessStatics.ResetAll();
         Log = new WatchLog(ExpectedErrors(settings));
         Engine = new GameEngine(new EngineSetup
         {
@@ -26,13 +24,12 @@ internal sealed class GameRig : IDisposable
             LogSinks = [Log],
             Preferences = openStore,
         });
-        Engine.MakeCurrent();
-        GameServices.Install(settings, new NoUrlOpener(), new MemoryClipboard());
+        Engine.Game.Services.Install(settings, new NoUrlOpener(), new MemoryClipboard());
         if (levelsFile is not null)
         {
             Engine.Resources.Override("leveldata", levelsFile);
         }
-        SceneList.Register(Engine);
+        GameScenes.Register(Engine);
         Engine.Scenes.LoadNow(SceneList.GameLevel);
     }
 

@@ -130,7 +130,7 @@ internal sealed class Invariants
         {
             return "its bubble is falling away";
         }
-        Vector3 centre = Misc.IndexToPosition(rect, new Index(row, col), -1f);
+        Vector3 centre = Misc.IndexToPosition(rect, new Index(row, col), -1f, b.Engine.Game.radius);
         Vector3 at = b.Transform.Position;
         if (MathF.Abs(at.X - centre.X) > Tolerance || MathF.Abs(at.Y - centre.Y) > Tolerance)
         {

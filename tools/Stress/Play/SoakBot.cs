@@ -2,7 +2,6 @@ using System.Numerics;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.UI;
-using QALIX;
 
 namespace Stress;
 
@@ -65,7 +64,7 @@ internal sealed class SoakBot
             return;
         }
         PlayController? play = Live.StartedPlay(_engine);
-        if (play is not null && Utils.gamerun && _engine.Time.TimeScale != 0f && !play.Fired && !play.Shooter.IsAbsent() && !_engine.HitTester.TouchBeganOnControl)
+        if (play is not null && _engine.Game.Utils.gamerun && _engine.Time.TimeScale != 0f && !play.Fired && !play.Shooter.IsAbsent() && !_engine.HitTester.TouchBeganOnControl)
         {
             Shoot(play);
             _idle = 0;
@@ -104,7 +103,7 @@ internal sealed class SoakBot
         string[] after = _arcade
             ? menuTurn ? ["button_menu"] : ["button_restart"]
             : ["button_next", "button_restart", "button_menu"];
-        if (Live.StartedPlay(_engine) is PlayController p && (p.isLose || !Utils.gamerun || p.Shooter.IsAbsent()) && TryPress(after))
+        if (Live.StartedPlay(_engine) is PlayController p && (p.isLose || !_engine.Game.Utils.gamerun || p.Shooter.IsAbsent()) && TryPress(after))
         {
             _outcomes++;
             return true;
@@ -117,8 +116,8 @@ internal sealed class SoakBot
         {
             return TryPress("button_arcade");
         }
-        int levelmax = DataGame.getI_PlayPref(DataGame.levelmax);
-        if (levelmax <= (Levels.Instance?.Count ?? 0))
+        int levelmax = _engine.Game.DataGame.getI_PlayPref(DataGame.levelmax);
+        if (levelmax <= (Levels.Instance(_engine)?.Count ?? 0))
         {
             return TryPress("button_continue");
         }

@@ -3,7 +3,6 @@ using Florimble.Engine.Frames;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
 using Florimble.Engine.UI;
-using QALIX;
 
 namespace Stress;
 
@@ -43,7 +42,7 @@ internal sealed class StormPlayer
     private void Plan()
     {
         PlayController? play = Live.StartedPlay(_engine);
-        bool playing = play is not null && Utils.gamerun && _engine.Time.TimeScale != 0f;
+        bool playing = play is not null && _engine.Game.Utils.gamerun && _engine.Time.TimeScale != 0f;
         // Weights: shoot, press a button, drag another control, scribble, stray touch, key, wait.
         int[] weights = playing ? [55, 6, 2, 12, 2, 6, 8] : [play is null ? 0 : 2, 55, 5, 10, 2, 6, 10];
         switch (Pick(weights))

@@ -1,7 +1,6 @@
 using Florimble.Engine.Logging;
 using Florimble.Engine.Services.Desktop;
 using Florimble.Engine.Storage;
-using QALIX;
 
 namespace Stress;
 

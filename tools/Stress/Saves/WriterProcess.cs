@@ -200,7 +200,7 @@ public sealed class WriterProcess : IDisposable
     }
 
     /// <summary>The dotnet host that runs this harness (dotnet run and dotnet test name it), else the one on the path.</summary>
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host))

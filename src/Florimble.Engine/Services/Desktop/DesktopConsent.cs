@@ -12,7 +12,7 @@ public enum ConsentMode
 }
 
 /// <summary>
-/// The desktop's consent service: an in-game dialog (handlers "ConsentAccept", "ConsentDecline")
+/// The desktop's consent service, in the game's words: an in-game dialog (handlers "ConsentAccept", "ConsentDecline")
 /// when consent is required and not yet given, and a privacy options dialog ("PrivacyAccept",
 /// "PrivacyDecline", "PrivacyClose"). The choice is kept in the preference store under
 /// <see cref="ChoiceKey"/>, so it holds across launches; a declined choice lets no ads be requested.
@@ -25,12 +25,14 @@ public sealed class DesktopConsent : IConsent
 
     private readonly GameEngine _engine;
     private readonly ConsentMode _mode;
+    private readonly StandInCopy _copy;
     private PrivacyOptionsStatus _status = PrivacyOptionsStatus.Unknown;
 
-    public DesktopConsent(GameEngine engine, ConsentMode mode)
+    public DesktopConsent(GameEngine engine, ConsentMode mode, StandInCopy copy)
     {
         _engine = engine;
         _mode = mode;
+        _copy = copy;
     }
 
     private IPreferenceStore Store => _engine.Preferences;
@@ -72,9 +74,9 @@ public sealed class DesktopConsent : IConsent
             return;
         }
         _engine.Log.Info("consent: form shown");
-        ServiceUi.Dialog(_engine, "Consent form", "Your privacy", "Florimble shows its own house ads. May it show them?", ServiceUi.DialogLayer,
-            new ServiceUi.DialogButton("Accept", "ConsentAccept", () => Choose(Accepted, onDismissed)),
-            new ServiceUi.DialogButton("Decline", "ConsentDecline", () => Choose(Declined, onDismissed)));
+        ServiceUi.Dialog(_engine, _copy.Look, "Consent form", _copy.ConsentTitle, _copy.ConsentMessage, ServiceUi.DialogLayer,
+            new ServiceUi.DialogButton(_copy.ConsentAccept, "ConsentAccept", () => Choose(Accepted, onDismissed)),
+            new ServiceUi.DialogButton(_copy.ConsentDecline, "ConsentDecline", () => Choose(Declined, onDismissed)));
     }
 
     public void ShowPrivacyOptionsForm(Action<ConsentFailure?> onDismissed)
@@ -84,11 +86,11 @@ public sealed class DesktopConsent : IConsent
             ServiceUi.Later(_engine, () => onDismissed(new ConsentFailure(4, "Privacy options are not available: consent information was not updated.")));
             return;
         }
-        string now = Choice.Length == 0 ? "You have not been asked." : "Your choice: " + Choice + ".";
-        ServiceUi.Dialog(_engine, "Privacy options", "Privacy options", now, ServiceUi.DialogLayer,
-            new ServiceUi.DialogButton("Allow ads", "PrivacyAccept", () => Choose(Accepted, onDismissed)),
-            new ServiceUi.DialogButton("Refuse ads", "PrivacyDecline", () => Choose(Declined, onDismissed)),
-            new ServiceUi.DialogButton("Close", "PrivacyClose", () => onDismissed(null)));
+        string now = Choice.Length == 0 ? _copy.PrivacyNotAsked : string.Format(System.Globalization.CultureInfo.InvariantCulture, _copy.PrivacyChoice, Choice);
+        ServiceUi.Dialog(_engine, _copy.Look, "Privacy options", _copy.PrivacyTitle, now, ServiceUi.DialogLayer,
+            new ServiceUi.DialogButton(_copy.PrivacyAllow, "PrivacyAccept", () => Choose(Accepted, onDismissed)),
+            new ServiceUi.DialogButton(_copy.PrivacyRefuse, "PrivacyDecline", () => Choose(Declined, onDismissed)),
+            new ServiceUi.DialogButton(_copy.PrivacyClose, "PrivacyClose", () => onDismissed(null)));
     }
 
     private void Choose(string choice, Action<ConsentFailure?> onDismissed)

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
+using Florimble.Engine.UI;
 
 namespace Florimble.Engine.Services.Desktop;
 
@@ -96,9 +97,9 @@ public sealed partial class DesktopPlatform : IPlatform
         float w = _engine.Input.ScreenWidth;
         float h = _engine.Input.ScreenHeight;
         var at = new Vector2(w / 2f, h * 0.08f);
-        SceneObject o = ServiceUi.Node(_engine, "Clipboard note", null, at);
-        ServiceUi.Box(_engine, "Clipboard note back", o, at, new Vector2(w * 0.86f, h * 0.06f), new Color(0.05f, 0.06f, 0.12f, 0.85f), ServiceUi.DialogLayer, 14f).raycastTarget = false;
-        ServiceUi.Label(_engine, "Clipboard note text", o, at, new Vector2(w * 0.84f, h * 0.05f), note, h * 0.026f, Color.White, ServiceUi.DialogLayer);
+        SceneObject o = ControlKit.Node(_engine, "Clipboard note", null, at);
+        ControlKit.Box(_engine, "Clipboard note back", o, at, new Vector2(w * 0.86f, h * 0.06f), new Color(0.05f, 0.06f, 0.12f, 0.85f), ServiceUi.DialogLayer, null, 14f).raycastTarget = false;
+        ControlKit.Label(_engine, "Clipboard note text", o, at, new Vector2(w * 0.84f, h * 0.05f), note, h * 0.026f, Color.White, ServiceUi.DialogLayer);
         _engine.Destroy(o, 2.5f);
     }
 

@@ -11,7 +11,7 @@ public enum ReviewMode
 }
 
 /// <summary>
-/// The desktop's review prompt: a rating dialog in the window (handlers "ReviewSubmit",
+/// The desktop's review prompt, in the game's words: a rating dialog in the window (handlers "ReviewSubmit",
 /// "ReviewLater"). As with a store's prompt, the launch ends without telling what the player chose.
 /// A launch without a ticket fails.
 /// </summary>
@@ -19,11 +19,13 @@ public sealed class DesktopReview : IReviewPrompt
 {
     private readonly GameEngine _engine;
     private readonly ReviewMode _mode;
+    private readonly StandInCopy _copy;
 
-    public DesktopReview(GameEngine engine, ReviewMode mode)
+    public DesktopReview(GameEngine engine, ReviewMode mode, StandInCopy copy)
     {
         _engine = engine;
         _mode = mode;
+        _copy = copy;
     }
 
     public ReviewOperation<ReviewTicket> RequestFlow()
@@ -51,13 +53,13 @@ public sealed class DesktopReview : IReviewPrompt
             ServiceUi.Later(_engine, () => op.Complete(null, ReviewErrorCode.ErrorLaunchingFlow));
             return op;
         }
-        ServiceUi.Dialog(_engine, "Rating dialog", "Enjoying Florimble?", "Tell us with a rating: it helps the game a lot.", ServiceUi.DialogLayer,
-            new ServiceUi.DialogButton("Rate it", "ReviewSubmit", () =>
+        ServiceUi.Dialog(_engine, _copy.Look, "Rating dialog", _copy.ReviewTitle, _copy.ReviewMessage, ServiceUi.DialogLayer,
+            new ServiceUi.DialogButton(_copy.ReviewRate, "ReviewSubmit", () =>
             {
                 _engine.Log.Info("review: rated");
                 op.Complete(ReviewDone.Value, ReviewErrorCode.NoError);
             }),
-            new ServiceUi.DialogButton("Later", "ReviewLater", () =>
+            new ServiceUi.DialogButton(_copy.ReviewLater, "ReviewLater", () =>
             {
                 _engine.Log.Info("review: later");
                 op.Complete(ReviewDone.Value, ReviewErrorCode.NoError);

@@ -15,21 +15,25 @@ public enum HouseAdsMode
 }
 
 /// <summary>
-/// The desktop's advertising: the game's own house ads drawn in the window. A banner is a strip
-/// that invites to arcade mode; an interstitial is a full-window card with a close button
-/// (handler "CloseInterstitial"). Every completion and event comes in a later frame, on the main thread.
+/// The desktop's advertising: the game's own house ads drawn in the window, in the game's words.
+/// A banner is a strip with the game's invitation (handler "HouseBanner"); an interstitial is a
+/// full-window card with a button that follows it ("HouseInterstitial") and one that closes it
+/// ("CloseInterstitial"). Every completion and event comes in a later frame, on the main thread.
 /// </summary>
 public sealed class HouseAds : IAdvertising
 {
     private readonly GameEngine _engine;
 
-    public HouseAds(GameEngine engine, HouseAdsMode mode)
+    public HouseAds(GameEngine engine, HouseAdsMode mode, StandInCopy copy)
     {
         _engine = engine;
         Mode = mode;
+        Copy = copy;
     }
 
     public HouseAdsMode Mode { get; }
+
+    internal StandInCopy Copy { get; }
 
     public bool PauseAppInBackground { get; set; }
 
@@ -64,7 +68,7 @@ public sealed class HouseAds : IAdvertising
             }
             else
             {
-                onComplete(new HouseInterstitial(_engine), null);
+                onComplete(new HouseInterstitial(_engine, Copy), null);
             }
         });
     }
@@ -88,13 +92,14 @@ internal sealed class HouseBanner : IBannerAd
         float w = engine.Input.ScreenWidth;
         float y = position == BannerPosition.Top ? engine.Input.ScreenHeight - (size.Height / 2f) : size.Height / 2f;
         var centre = new Vector2(w / 2f, y);
-        _strip = ServiceUi.Node(engine, "House banner", null, centre);
+        StandInLook look = ads.Copy.Look;
+        _strip = ControlKit.Node(engine, "House banner", null, centre);
         engine.DontDestroyOnLoad(_strip);
-        Image back = ServiceUi.Box(engine, "House banner back", _strip, centre, new Vector2(size.Width, size.Height), Color.FromBytes(86, 200, 120), ServiceUi.BannerLayer, 0f);
+        Image back = ControlKit.Box(engine, "House banner back", _strip, centre, new Vector2(size.Width, size.Height), look.BannerBack, ServiceUi.BannerLayer, null, 0f);
         back.raycastTarget = false;
         // Only the middle of the strip takes touches, so the corners of the screen below stay usable.
-        Button button = ServiceUi.AddButton(engine, "House banner button", _strip, centre, new Vector2(size.Width * 0.6f, size.Height * 0.8f),
-            "Try arcade mode: how long can you last?", Color.FromBytes(255, 230, 150), ServiceUi.BannerLayer, "HouseBanner", () => Clicked?.Invoke());
+        Button button = ServiceUi.ServiceButton(engine, look, "House banner button", _strip, centre, new Vector2(size.Width * 0.6f, size.Height * 0.8f),
+            ads.Copy.BannerText, look.BannerButton, ServiceUi.BannerLayer, "HouseBanner", () => Clicked?.Invoke());
         // The banner sits above every screen: as a focus target it would own the keyboard and take the player's Enter.
         button.focusable = false;
         _strip.SetActive(false);
@@ -135,7 +140,7 @@ internal sealed class HouseBanner : IBannerAd
                 return;
             }
             _loaded = true;
-            Response = new AdResponse("house ad: arcade banner");
+            Response = new AdResponse(_ads.Copy.BannerSource);
             Loaded?.Invoke();
             Refresh();
         });
@@ -183,13 +188,15 @@ internal sealed class HouseBanner : IBannerAd
 internal sealed class HouseInterstitial : IInterstitialAd
 {
     private readonly GameEngine _engine;
+    private readonly StandInCopy _copy;
     private bool _shown;
     private bool _destroyed;
 
-    public HouseInterstitial(GameEngine engine)
+    public HouseInterstitial(GameEngine engine, StandInCopy copy)
     {
         _engine = engine;
-        Response = new AdResponse("house ad: arcade interstitial");
+        _copy = copy;
+        Response = new AdResponse(copy.CardSource);
     }
 
 #pragma warning disable CS0067 // House ads earn nothing.
@@ -219,13 +226,13 @@ internal sealed class HouseInterstitial : IInterstitialAd
         }
         _shown = true;
         // The card stays up until it is closed, even when the ad is destroyed or the scene changes beneath it.
-        ServiceUi.Dialog(_engine, "House interstitial", "Florimble Arcade", "Endless bubbles, a creeping field: try arcade mode from the start screen!", ServiceUi.OverlayLayer,
-            new ServiceUi.DialogButton("Show me", "HouseInterstitial", () =>
+        ServiceUi.Dialog(_engine, _copy.Look, "House interstitial", _copy.CardTitle, _copy.CardMessage, ServiceUi.OverlayLayer,
+            new ServiceUi.DialogButton(_copy.CardShow, "HouseInterstitial", () =>
             {
                 Clicked?.Invoke();
                 FullScreenClosed?.Invoke();
             }),
-            new ServiceUi.DialogButton("Close", "CloseInterstitial", () => FullScreenClosed?.Invoke()));
+            new ServiceUi.DialogButton(_copy.CardClose, "CloseInterstitial", () => FullScreenClosed?.Invoke()));
         ServiceUi.Later(_engine, () =>
         {
             FullScreenOpened?.Invoke();

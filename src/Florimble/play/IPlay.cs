@@ -1,0 +1,14 @@
+namespace Florimble.Play;
+
+/// <summary>
+/// The play of a scene as its screens reach it: the swap, and the score of a run that keeps one.
+/// The scene hands it to the screens; a screen never names a mode.
+/// </summary>
+public interface IPlay
+{
+    /// <summary>Swaps the colours (and pictures) of the shooter and the next bubble.</summary>
+    void ChangeBubble();
+
+    /// <summary>The score so far; level mode keeps none, so 0.</summary>
+    int Score { get; }
+}
