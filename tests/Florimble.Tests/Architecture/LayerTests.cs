@@ -22,7 +22,7 @@ public sealed class LayerTests
         ["Florimble.Screens"] = ["Florimble.Play", "Florimble.Board", "Florimble.State", "Florimble.Services"],
         ["Florimble.Scenes"] = ["Florimble.Screens", "Florimble.LevelMode", "Florimble.Arcade", "Florimble.Play", "Florimble.Board", "Florimble.State", "Florimble.Services"],
         ["Florimble.Solver"] = ["Florimble.Scenes", "Florimble.Screens", "Florimble.LevelMode", "Florimble.Play", "Florimble.Board", "Florimble.State"],
-        ["Florimble.Platform"] = ["Florimble.Scenes", "Florimble.Screens", "Florimble.Services", "Florimble.State", "Florimble.Board", "Florimble.Raylib"],
+        ["Florimble.Platform"] = ["Florimble.Scenes", "Florimble.Screens", "Florimble.Play", "Florimble.Services", "Florimble.State", "Florimble.Board", "Florimble.Raylib"],
         ["Florimble"] = ["Florimble.Platform", "Florimble.Solver", "Florimble.Scenes", "Florimble.Screens", "Florimble.Board"],
     };
 
