@@ -54,6 +54,12 @@ public abstract partial class PlayController : Component, IFrameUpdate, IPlay, I
     /// <summary>The loss has been reported.</summary>
     public bool isLose;
 
+    /// <summary>
+    /// Raised once for every landed shot that removed something, after its removal is known: the
+    /// score popups and the game's counters listen to it, so the modes' rules stay the one source.
+    /// </summary>
+    public event Action<ShotScore>? Scored;
+
     private readonly ColourSprites _marked = new(BubbleSymbols.MarkedName);
     private GameContext? _game;
     private Utils? _utils;
@@ -238,6 +244,9 @@ public abstract partial class PlayController : Component, IFrameUpdate, IPlay, I
 
     /// <summary>The score so far; a mode that keeps one says so.</summary>
     public virtual int Score => 0;
+
+    /// <summary>Tells the listeners what a landed shot removed and earned.</summary>
+    protected void ReportScore(in ShotScore score) => Scored?.Invoke(score);
 
     void IShowsSymbols.ShowSymbols() => ShowBubbleArt();
 
