@@ -52,4 +52,29 @@ public sealed class LevelMapTests : IDisposable
         Assert.Equal(moved ? 1 : 0, FlowRun.Lines(log, "max="));
         Assert.Equal(moved, log.Contains(" info max=20 scrollcurrent=8.2 valuecurrent=0.41\n", StringComparison.Ordinal));
     }
+
+    // The focus ring once stopped on locked levels, which only click when pressed.
+    [Theory]
+    [InlineData("Right", 2)]
+    [InlineData("Down", 2)]
+    [InlineData("Tab", 3)]
+    [InlineData("Left", 3)]
+    public void The_focus_ring_passes_locked_levels_by(string key, int openReached)
+    {
+        _run.Store(3, ("level0", 2));
+        var focused = new List<(int Level, int State)>();
+        string script = "press button_levels\nwait 40\n" + string.Concat(Enumerable.Repeat("key " + key + "\n", 14));
+        (int exit, string log) = _run.Play(script, FlowRun.Repeat(FlowRun.Won, 30), e =>
+        {
+            if (e.Focus.Focused is Florimble.Engine.UI.UIControl c && c.SceneObject.GetComponent<LevelMapObject>() is LevelMapObject b)
+            {
+                focused.Add((b.level, e.Game.DataGame.GetStateLevel(b.level)));
+            }
+        });
+
+        Assert.True(exit == 0, log);
+        Assert.NotEmpty(focused);
+        Assert.All(focused, f => Assert.NotEqual(0, f.State));
+        Assert.Equal(openReached, focused.Select(f => f.Level).Distinct().Count());
+    }
 }
