@@ -93,6 +93,20 @@ public static class InLevelScreen
         return menu;
     }
 
+    /// <summary>The swap button's object on the screen <see cref="Build"/> made.</summary>
+    public static SceneObject SwapButton(UIGamePlay screen)
+    {
+        Transform root = screen.SceneObject.Transform;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            if (root.GetChild(i).SceneObject.Name == "Swap")
+            {
+                return root.GetChild(i).SceneObject;
+            }
+        }
+        throw new InvalidOperationException("the in-level screen has no swap button");
+    }
+
     /// <summary>What the board shows when there is nothing to play: the reason and the way back.</summary>
     public static (SceneObject Notice, Text Reason) EmptyBoardNotice(GameEngine e, UIGamePlay screen, int w, int h)
     {
