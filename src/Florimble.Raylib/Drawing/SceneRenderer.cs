@@ -27,7 +27,7 @@ namespace Florimble.Raylib.Drawing;
 internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
 {
     /// <summary>Distance between the tops of two lines, in font sizes.</summary>
-    private const float LineSpacing = 1.15f;
+    internal const float LineSpacing = 1.15f;
 
     /// <summary>The most the frame is drawn larger than the game's size.</summary>
     private const int MaxScale = 2;

@@ -71,8 +71,12 @@ public static class InLevelScreen
         panel.AddComponent<PanelPop>();
         Image back = UiKit.Panel(e, name + " back", panel, centre, size, Color.White, PanelLayer);
         back.raycastTarget = true;
-        UiKit.Panel(e, name + " ribbon", panel, centre + new Vector2(0f, size.Y * 0.36f), new Vector2(size.X * 0.9f, size.Y * 0.18f), tint, PanelLayer, "button");
-        ControlKit.Label(e, name + " title", panel, centre + new Vector2(0f, size.Y * 0.36f), new Vector2(size.X, size.Y * 0.18f), title, size.Y * 0.1f, UiKit.Ink, PanelLayer);
+        var ribbonSize = new Vector2(size.X * 0.9f, size.Y * 0.18f);
+        Vector2 ribbonAt = centre + new Vector2(0f, size.Y * 0.36f);
+        Image ribbon = UiKit.Panel(e, name + " ribbon", panel, ribbonAt, ribbonSize, tint, PanelLayer, "button");
+        // The title keeps to the ribbon's straight middle, and narrow shapes give it a smaller size than their height would.
+        float inner = ribbonSize.X - (UiKit.PillEnds * ribbonSize.Y);
+        ControlKit.Label(e, name + " title", ribbon.SceneObject, ribbonAt, new Vector2(inner, ribbonSize.Y), title, MathF.Min(size.Y * 0.1f, inner * 0.115f), UiKit.Ink, PanelLayer);
         return (panel, show);
     }
 
@@ -114,8 +118,8 @@ public static class InLevelScreen
         var size = new Vector2(w * 0.82f, h * 0.32f);
         SceneObject notice = ControlKit.Node(e, "Empty board", screen.SceneObject, centre);
         UiKit.Panel(e, "Empty board back", notice, centre, size, Color.White, PanelLayer);
-        Text reason = ControlKit.Label(e, "Empty board reason", notice, centre + new Vector2(0f, size.Y * 0.15f), new Vector2(size.X * 0.9f, size.Y * 0.5f), "", h * 0.03f, UiKit.DarkInk, PanelLayer);
-        UiKit.TextButton(e, "Back", notice, centre + new Vector2(0f, -size.Y * 0.28f), new Vector2(size.X * 0.6f, h * 0.07f), "Back to the menu", UiKit.Calm, PanelLayer, "button_menu", screen.button_menu);
+        Text reason = ControlKit.Label(e, "Empty board reason", notice, centre + new Vector2(0f, size.Y * 0.15f), new Vector2(size.X * 0.9f, size.Y * 0.5f), "", MathF.Min(h * 0.03f, w * 0.05f), UiKit.DarkInk, PanelLayer);
+        UiKit.TextButton(e, "Back", notice, centre + new Vector2(0f, -size.Y * 0.28f), new Vector2(size.X * 0.8f, h * 0.07f), "Back to the menu", UiKit.Calm, PanelLayer, "button_menu", screen.button_menu);
         notice.SetActive(false);
         return (notice, reason);
     }

@@ -77,4 +77,33 @@ public sealed class LevelMapTests : IDisposable
         Assert.All(focused, f => Assert.NotEqual(0, f.State));
         Assert.Equal(openReached, focused.Select(f => f.Level).Distinct().Count());
     }
+
+    // The map's scroll bar had a value but nothing on screen showed where the list was.
+    [Theory]
+    [InlineData(10, 1, "hidden")]
+    [InlineData(100, 1, "top")]
+    [InlineData(100, 100, "bottom")]
+    public void The_scroll_handle_shows_where_the_list_is_and_hides_when_all_fits(int levels, int levelmax, string where)
+    {
+        _run.Store(levelmax);
+        (bool Shown, float Top, float Bottom, float TrackTop, float TrackBottom)? seen = null;
+        (int exit, string log) = _run.Play("press button_levels\nwait 110\n", FlowRun.Repeat(FlowRun.Won, levels), e =>
+        {
+            if (e.FindObjectOfType<PanelLevelMap>()?.scrollbar is { track: Florimble.Engine.UI.Image track, handle: Florimble.Engine.UI.Image handle })
+            {
+                float half = handle.size.Y / 2f;
+                seen = (handle.SceneObject.ActiveInHierarchy, handle.Centre.Y + half, handle.Centre.Y - half, track.Centre.Y + (track.size.Y / 2f), track.Centre.Y - (track.size.Y / 2f));
+            }
+        });
+
+        Assert.True(exit == 0, log);
+        Assert.NotNull(seen);
+        (bool shown, float top, float bottom, float trackTop, float trackBottom) = seen.Value;
+        Assert.Equal(where != "hidden", shown);
+        if (shown)
+        {
+            Assert.True(top - bottom < (trackTop - trackBottom) / 2f, "a handle longer than half its track for a list five times the view");
+            Assert.Equal(where == "top" ? trackTop : trackBottom, where == "top" ? top : bottom, 0.5f);
+        }
+    }
 }
