@@ -153,6 +153,7 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         RColor background = Tints.Opaque(camera?.backgroundColor ?? Engine.Rendering.Color.Black);
         _calls.Clear();
         Collect(engine.Components, camera is not null);
+        _hasBackdrop = FindBackdrop(camera);
         try
         {
             if (camera is not null)
@@ -410,6 +411,9 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
                     break;
                 case Image or Text:
                     _ui.Add(new UiEntry(((UIControl)c).layer, i, (UIControl)c));
+                    break;
+                case Backdrop mark:
+                    _backdropMark = mark;
                     break;
             }
         }
@@ -687,6 +691,7 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
     {
         _check?.Dispose();
         DropBase();
+        DropBeyond();
         Rl.UnloadRenderTexture(Target);
     }
 

@@ -30,6 +30,7 @@ public static class GameLevelScene
 
         Image background = UiKit.Panel(e, "Background", null, new Vector2(w / 2f, h / 2f), CoverSize(w, h), Color.White, 0, "background_0");
         background.raycastTarget = false;
+        background.SceneObject.AddComponent<Backdrop>();
         background.SceneObject.AddComponent<BackgroundRandom>().lstSpriteBackground =
             [.. Enumerable.Range(0, 4).Select(i => UiKit.Picture("background_" + i.ToString(CultureInfo.InvariantCulture)))];
 
