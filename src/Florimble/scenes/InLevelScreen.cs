@@ -19,6 +19,9 @@ public static class InLevelScreen
     private const int PanelLayer = 50;
     private const int MenuLayer = 60;
 
+    /// <summary>The swap button's width at most, in bubbles as the board shows them.</summary>
+    public const float SwapBubbles = 1.7f;
+
     public static UIGamePlay Build(GameEngine e, PlayLayout layout, int w, int h)
     {
         // The keys belong to the play; only an open panel takes them (the pause and swap buttons stay for touches).
@@ -37,7 +40,9 @@ public static class InLevelScreen
         float small = MathF.Min(band * 0.85f, w * 0.12f);
         UiKit.IconButton(e, "Pause", root, new Vector2(w - (small * 0.75f), bandY), small, "icon_pause", UiKit.Ink, HudLayer, "ShowPanelMenu", screen.ShowPanelMenu);
         float strip = w / 5;
-        UiKit.IconButton(e, "Swap", root, new Vector2(w - (strip * 0.62f), strip * 0.55f), strip * 0.7f, "icon_swap", UiKit.Calm, HudLayer, "RefreshGame", screen.RefreshGame);
+        // Sized to the bubbles it swaps: on wide shapes a share of the width alone made it three bubbles across.
+        float swap = MathF.Min(strip * 0.7f, SwapBubbles * 2f * layout.Radius / layout.UnitsPerPixel);
+        UiKit.IconButton(e, "Swap", root, new Vector2(w - (strip * 0.62f), strip * 0.55f), swap, "icon_swap", UiKit.Calm, HudLayer, "RefreshGame", screen.RefreshGame);
 
         var panelSize = new Vector2(w * 0.82f, h * 0.42f);
         var centre = new Vector2(w / 2f, h * 0.52f);

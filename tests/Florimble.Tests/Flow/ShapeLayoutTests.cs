@@ -84,16 +84,19 @@ public sealed class ShapeLayoutTests : IDisposable
         Assert.Equal(margins.Value.Left, margins.Value.Right, 1f);
     }
 
+    // The waiting bubble was larger than the shooter on tall phones and smaller on wide shapes, and the swap button three bubbles wide there.
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void The_waiting_bubble_keeps_one_size_against_the_shooter(string screen)
+    public void The_waiting_bubble_keeps_one_size_against_the_shooter_and_the_swap_button_is_bubble_sized(string screen)
     {
-        var ratios = new List<(string Scene, float Ratio)>();
+        var ratios = new List<(string Scene, float Ratio, float Swap)>();
         void Look(GameEngine e)
         {
-            if (e.FindObjectOfType<PlayController>() is PlayController { Shooter: Bubble shooter, Next: Bubble next })
+            if (e.FindObjectOfType<PlayController>() is PlayController { Shooter: Bubble shooter, Next: Bubble next }
+                && e.FindObjectsOfType<Button>().FirstOrDefault(b => b.HasHandler("RefreshGame")) is Button swap && e.MainCamera is Camera camera)
             {
-                ratios.Add((e.Scenes.ActiveSceneName, Diameter(next) / Diameter(shooter)));
+                float pixels = Diameter(shooter) / camera.UnitsPerPixel(e.Input.ScreenHeight);
+                ratios.Add((e.Scenes.ActiveSceneName, Diameter(next) / Diameter(shooter), swap.size.X / pixels));
             }
         }
 
@@ -105,6 +108,7 @@ public sealed class ShapeLayoutTests : IDisposable
 
         Assert.Equal(["Arcade", "MainPlayScene"], ratios.Select(r => r.Scene).Distinct().Order());
         Assert.All(ratios, r => Assert.Equal(PlayController.WaitingScale, r.Ratio, 1e-4f));
+        Assert.All(ratios, r => Assert.InRange(r.Swap, 1f, InLevelScreen.SwapBubbles + 0.01f));
     }
 
     private static float Diameter(Bubble b) =>
