@@ -93,6 +93,11 @@ internal sealed partial class SceneRenderer
         {
             return false;
         }
+        if (x <= 0 && y <= 0 && width >= windowWidth && height >= windowHeight)
+        {
+            // The frame fills the window: nothing lies beyond it.
+            return true;
+        }
         var key = (windowWidth, windowHeight, x, y, width, height, _backdropTexture.Id, (_backdropSource.X, _backdropSource.Y, _backdropSource.Width, _backdropSource.Height));
         if (!Rl.IsRenderTextureValid(_beyond) || key != _beyondKey)
         {
