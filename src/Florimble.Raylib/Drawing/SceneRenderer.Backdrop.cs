@@ -22,12 +22,29 @@ internal sealed partial class SceneRenderer
     /// <summary>How much darker the picture is beyond the frame.</summary>
     private static readonly RColor s_beyondShade = new(0, 0, 0, 90);
 
+    /// <summary>The darkest plain shade over the whole screen this frame (a modal panel's, the loading cover), carried on beyond the frame.</summary>
+    private RColor _shade;
+
     private Backdrop? _backdropMark;
     private bool _hasBackdrop;
     private Texture2D _backdropTexture;
     private Rectangle _backdropSource;
     private RenderTexture2D _beyond;
     private (int W, int H, int X, int Y, int FrameW, int FrameH, uint Texture, (float, float, float, float) Source) _beyondKey;
+
+    private void NoteShade(Image? image)
+    {
+        if (image is null || image.sprite is not null || image.clip is not null || image.color.A * 255f <= _shade.A
+            || image.size.X < _width || image.size.Y < _height)
+        {
+            return;
+        }
+        Vector3 c = image.Transform.Position;
+        if (MathF.Abs(c.X - (_width / 2f)) <= 1f && MathF.Abs(c.Y - (_height / 2f)) <= 1f)
+        {
+            _shade = Tints.Premultiplied(image.color);
+        }
+    }
 
     /// <summary>The picture the backdrop mark's object shows, cut to what lies on the screen; false when the scene marks none.</summary>
     private bool FindBackdrop(Camera? camera)
@@ -121,6 +138,13 @@ internal sealed partial class SceneRenderer
         {
             CopyBeyond(x + width, y, windowWidth - x - width, height, windowHeight);
         }
+        if (_shade.A > 0)
+        {
+            // A panel that shades the screen shades what lies beyond the frame too.
+            Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
+            ShadeBeyond(windowWidth, windowHeight, x, y, width, height);
+            Rl.EndBlendMode();
+        }
         return true;
     }
 
@@ -176,6 +200,26 @@ internal sealed partial class SceneRenderer
         }
         // Render textures are upside down: the source rows count from the bottom.
         Rl.DrawTexturePro(_beyond.Texture, new Rectangle(x, windowHeight - y - height, width, -height), new Rectangle(x, y, width, height), Vector2.Zero, 0f, RColor.White);
+    }
+
+    private void ShadeBeyond(int windowWidth, int windowHeight, int x, int y, int width, int height)
+    {
+        if (y > 0)
+        {
+            Rl.DrawRectangle(0, 0, windowWidth, y, _shade);
+        }
+        if (y + height < windowHeight)
+        {
+            Rl.DrawRectangle(0, y + height, windowWidth, windowHeight - y - height, _shade);
+        }
+        if (x > 0)
+        {
+            Rl.DrawRectangle(0, y, x, height, _shade);
+        }
+        if (x + width < windowWidth)
+        {
+            Rl.DrawRectangle(x + width, y, windowWidth - x - width, height, _shade);
+        }
     }
 
     private void DropBeyond()

@@ -152,6 +152,7 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         Camera? camera = engine.MainCamera;
         RColor background = Tints.Opaque(camera?.backgroundColor ?? Engine.Rendering.Color.Black);
         _calls.Clear();
+        _shade = default;
         Collect(engine.Components, camera is not null);
         _hasBackdrop = FindBackdrop(camera);
         try
@@ -411,6 +412,7 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
                     break;
                 case Image or Text:
                     _ui.Add(new UiEntry(((UIControl)c).layer, i, (UIControl)c));
+                    NoteShade(c as Image);
                     break;
                 case Backdrop mark:
                     _backdropMark = mark;
