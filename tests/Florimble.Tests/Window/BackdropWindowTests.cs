@@ -17,9 +17,9 @@ public sealed class BackdropWindowTests
         // The log reaches the test in blocks, so the screen itself tells when the switch has shown.
         byte[] rgb = [];
         bool shown = false;
-        for (int tries = 0; tries < 60 && !shown && !game.HasExited; tries++)
+        for (int tries = 0; tries < 30 && !shown && !game.HasExited; tries++)
         {
-            await Task.Delay(TimeSpan.FromSeconds(0.5));
+            await Task.Delay(TimeSpan.FromSeconds(1));
             rgb = await Grab(rig);
             shown = Edges(rgb).All(ShowsPicture);
         }
@@ -38,12 +38,10 @@ public sealed class BackdropWindowTests
     /// <summary>The rig's screen, 1920x1080, as rows of 8-bit RGB from the top.</summary>
     private static async Task<byte[]> Grab(WindowRig rig)
     {
-        string shot = rig.PathOf("root.png");
         string raw = rig.PathOf("root.rgb");
-        ChildResult grab = await rig.RunAsync("import", ["-display", rig.Display, "-window", "root", shot]);
+        // Straight to raw pixels: no picture file to encode and decode on a machine busy with other tests.
+        ChildResult grab = await rig.RunAsync("import", ["-display", rig.Display, "-window", "root", "-depth", "8", "rgb:" + raw]);
         Assert.True(grab.ExitCode == 0, grab.Report());
-        ChildResult convert = await rig.RunAsync("convert", [shot, "-depth", "8", "rgb:" + raw]);
-        Assert.True(convert.ExitCode == 0, convert.Report());
         byte[] rgb = File.ReadAllBytes(raw);
         Assert.Equal(1920 * 1080 * 3, rgb.Length);
         return rgb;
