@@ -83,12 +83,12 @@ public sealed class DataGame
     public int GetStateLevel(int level) => getI_PlayPref(KeyOfLevel(level));
 
     /// <summary>
-    /// Progress keys only ever rise during play ("levelmax" and "level" followed by an index),
-    /// so a second game on the same store can never lower them.
+    /// Progress keys only ever rise during play ("levelmax", "level" followed by an index, and the
+    /// bests and counters of <see cref="Records"/>), so a second game on the same store can never lower them.
     /// </summary>
     public static bool IsProgressKey(string key)
     {
-        if (string.Equals(key, levelmax, StringComparison.Ordinal))
+        if (string.Equals(key, levelmax, StringComparison.Ordinal) || Records.IsRecordKey(key))
         {
             return true;
         }
