@@ -1,6 +1,7 @@
 using System.Numerics;
 using Florimble.Board;
 using Florimble.Engine.Objects;
+using Florimble.State;
 using Index = Florimble.Board.Index;
 
 namespace Florimble.Play;
@@ -142,6 +143,8 @@ public abstract partial class PlayController
         OnChain(cell);
         RemoveBubbles(GetUnlinked(), RemoveType.UnlinkRemoval);
         AfterParking();
+        // The shot's counts reach the store with the frame's commit: one write a shot at most.
+        Game.Records.Save();
         LoadShooterBubble();
     }
 

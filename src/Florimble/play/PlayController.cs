@@ -61,6 +61,12 @@ public abstract partial class PlayController : Component, IFrameUpdate, IPlay, I
     public event Action<ShotScore>? Scored;
 
     private readonly ColourSprites _marked = new(BubbleSymbols.MarkedName);
+
+    // The statistics count what the shots removed from the one event the modes raise.
+    protected PlayController()
+    {
+        Scored += score => Game.Records.CountRemoved(score.Popped, score.Dropped);
+    }
     private GameContext? _game;
     private Utils? _utils;
 
@@ -173,6 +179,11 @@ public abstract partial class PlayController : Component, IFrameUpdate, IPlay, I
     public void StartFire()
     {
         _fired = true;
+        if (!_shooter.IsAbsent())
+        {
+            // An empty board's release fires nothing, and counts as no shot.
+            Game.Records.CountShot();
+        }
         float radians = _shootingAngle * MathF.PI / 180f;
         _dx = MathF.Cos(radians);
         _dy = MathF.Sin(radians);
@@ -244,6 +255,12 @@ public abstract partial class PlayController : Component, IFrameUpdate, IPlay, I
 
     /// <summary>The score so far; a mode that keeps one says so.</summary>
     public virtual int Score => 0;
+
+    /// <summary>The stars of a won level; 0 where there are none.</summary>
+    public virtual int Stars => 0;
+
+    /// <summary>The outcome's score beat the stored best (set when the outcome is reported).</summary>
+    public bool NewBest { get; protected set; }
 
     /// <summary>Tells the listeners what a landed shot removed and earned.</summary>
     protected void ReportScore(in ShotScore score) => Scored?.Invoke(score);
