@@ -27,6 +27,12 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus, IPlayScree
     public Text? txtLevelwin;
     public Text? txtLevelLose;
     public Text? txtLevel;
+
+    /// <summary>The win panel's stars and score.</summary>
+    public WinScore? winScore;
+
+    /// <summary>The lose panel's best line (arcade: the best score, or "New best!").</summary>
+    public Text? txtBestLose;
     public Image? imgBtnSound;
     public Image? imgBtnMusic;
     public Sprite?[] soundSprite = new Sprite?[2];
@@ -133,6 +139,7 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus, IPlayScree
         }
         Engine.Game.Utils.gamerun = false;
         Sound?.stopMusicGameLevel();
+        winScore?.Show(play?.Score ?? 0, play?.Stars ?? 0, play?.NewBest ?? false, Engine.Game.Records.ScoreOf(Engine.Game.Utils.levelSelect));
     }
 
     public void showPanelLose()
@@ -144,6 +151,12 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus, IPlayScree
             txtLevelLose.text = Loading.GetSceneName() == SceneList.Arcade
                 ? "Score " + score.ToString(CultureInfo.InvariantCulture)
                 : "Level " + (Engine.Game.Utils.levelSelect + 1).ToString(CultureInfo.InvariantCulture);
+        }
+        if (txtBestLose is not null)
+        {
+            txtBestLose.text = Loading.GetSceneName() != SceneList.Arcade ? ""
+                : play?.NewBest ?? false ? "New best!"
+                : "Best " + Engine.Game.Records.BestArcadeScore.ToString(CultureInfo.InvariantCulture);
         }
         Engine.Game.Utils.gamerun = false;
         Sound?.playSoundLose();
@@ -159,6 +172,7 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus, IPlayScree
 
     public void button_restart()
     {
+        Engine.Game.Records.Save();
         Engine.Time.TimeScale = 1f;
         Sound?.playSoundClick();
         Engine.Scenes.LoadSceneAsync(Engine.Scenes.ActiveSceneIndex);
@@ -168,6 +182,7 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus, IPlayScree
 
     public void button_menu()
     {
+        Engine.Game.Records.Save();
         Sound?.playSoundClick();
         Loading.LoadSceneAsync(SceneList.GameLevel);
     }
@@ -249,6 +264,8 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus, IPlayScree
 
     public void ReturnMenu()
     {
+        // What was counted since the last landed shot (arcade time) is kept on the way out.
+        Engine.Game.Records.Save();
         Sound?.playSoundClick();
         Engine.Time.TimeScale = 1f;
         Loading.LoadSceneAsync(SceneList.GameLevel);
