@@ -86,7 +86,7 @@ public static class GameLevelScene
         var button = new Vector2(size.X * 0.72f, h * 0.065f);
         float step = h * 0.0784f;
         float first = size.Y * 0.27f;
-        UiKit.TextButton(e, "Statistics", menu, centre + new Vector2(0f, first), button, "Statistics", UiKit.Accent, MenuLayer, "ShowPanelStats", start.ShowPanelStats);
+        UiKit.TextButton(e, "Statistics", menu, centre + new Vector2(0f, first), button, "Statistics", UiKit.Calm, MenuLayer, "ShowPanelStats", start.ShowPanelStats);
         UiKit.TextButton(e, "Privacy", menu, centre + new Vector2(0f, first - step), button, "Privacy policy", UiKit.Calm, MenuLayer, "OnClickPrivacy", start.OnClickPrivacy);
         consent._privacyButton = PrivacyOptionsButton(e, menu, centre + new Vector2(0f, first - (2f * step)), button);
         UiKit.TextButton(e, "Share", menu, centre + new Vector2(0f, first - (3f * step)), button, "Share the game", UiKit.Calm, MenuLayer, "ShareApp", start.ShareApp);
@@ -176,12 +176,12 @@ public static class GameLevelScene
         lockImage.layer = StartLayer + 1;
         lockImage.raycastTarget = false;
         button.objIcLock = lockIcon;
-        float star = size.X * 0.24f;
+        float star = size.X * 0.26f;
         button.imgStars = new Image[3];
         for (int i = 0; i < 3; i++)
         {
             SceneObject starObject = e.CreateObject("Star", o);
-            starObject.Transform.LocalPosition = new Vector3((i - 1) * star * 0.95f, -size.Y * 0.3f, 0f);
+            starObject.Transform.LocalPosition = new Vector3((i - 1) * star * 0.92f, -size.Y * 0.29f, 0f);
             Image starImage = starObject.AddComponent<Image>();
             starImage.sprite = UiKit.Picture("icon_star");
             starImage.size = new Vector2(star, star);

@@ -49,9 +49,9 @@ public static class InLevelScreen
         (SceneObject win, PanelShow winShow) = ResultPanel(e, root, "PanelWin", centre, winSize, ribbon, "Level complete!", UiKit.Good);
         screen.panelWin = winShow;
         screen.txtLevelwin = ControlKit.Label(e, "txtLevelwin", win, centre + new Vector2(0f, winSize.Y * 0.235f), new Vector2(winSize.X, h * 0.05f), "", h * 0.035f, UiKit.DarkInk, PanelLayer);
-        screen.winScore = WinStars(e, win, centre + new Vector2(0f, winSize.Y * 0.1f), winSize, h);
-        UiKit.TextButton(e, "Next", win, centre + new Vector2(0f, -winSize.Y * 0.2f), buttonSize, "Next level", UiKit.Good, PanelLayer, "button_next", screen.button_next);
-        UiKit.TextButton(e, "Menu", win, centre + new Vector2(0f, -winSize.Y * 0.36f), buttonSize, "Menu", UiKit.Calm, PanelLayer, "ReturnMenu", screen.ReturnMenu);
+        screen.winScore = WinStars(e, win, centre + new Vector2(0f, winSize.Y * 0.11f), winSize, h);
+        UiKit.TextButton(e, "Next", win, centre + new Vector2(0f, -winSize.Y * 0.245f), buttonSize, "Next level", UiKit.Good, PanelLayer, "button_next", screen.button_next);
+        UiKit.TextButton(e, "Menu", win, centre + new Vector2(0f, -winSize.Y * 0.395f), buttonSize, "Menu", UiKit.Calm, PanelLayer, "ReturnMenu", screen.ReturnMenu);
         win.SetActive(false);
 
         (SceneObject lose, PanelShow loseShow) = ResultPanel(e, root, "PanelLose", centre, panelSize, ribbon, "Out of room!", UiKit.Danger);
@@ -79,7 +79,8 @@ public static class InLevelScreen
         back.raycastTarget = true;
         var at = centre + new Vector2(0f, (size.Y / 2f) - (ribbon * 0.78f));
         UiKit.Panel(e, name + " ribbon", panel, at, new Vector2(size.X * 0.9f, ribbon), tint, PanelLayer, "button");
-        ControlKit.Label(e, name + " title", panel, at, new Vector2(size.X, ribbon), title, ribbon * 0.556f, UiKit.Ink, PanelLayer);
+        // On a narrow screen the title is held to the ribbon's width.
+        ControlKit.Label(e, name + " title", panel, at, new Vector2(size.X, ribbon), title, MathF.Min(ribbon * 0.556f, size.X * 0.095f), UiKit.Ink, PanelLayer);
         return (panel, show);
     }
 
@@ -96,8 +97,8 @@ public static class InLevelScreen
             image.raycastTarget = false;
             show.stars[i] = image;
         }
-        show.txtScore = ControlKit.Label(e, "txtScoreWin", win, at + new Vector2(0f, -star * 0.95f), new Vector2(size.X, h * 0.045f), "", h * 0.034f, UiKit.DarkInk, PanelLayer);
-        show.txtBest = ControlKit.Label(e, "txtBestWin", win, at + new Vector2(0f, -star * 1.45f), new Vector2(size.X, h * 0.035f), "", h * 0.026f, UiKit.DarkInk, PanelLayer);
+        show.txtScore = ControlKit.Label(e, "txtScoreWin", win, at + new Vector2(0f, -star * 0.8f), new Vector2(size.X, h * 0.045f), "", h * 0.034f, UiKit.DarkInk, PanelLayer);
+        show.txtBest = ControlKit.Label(e, "txtBestWin", win, at + new Vector2(0f, -star * 1.25f), new Vector2(size.X, h * 0.035f), "", h * 0.026f, UiKit.DarkInk, PanelLayer);
         return show;
     }
 

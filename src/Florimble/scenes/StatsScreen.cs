@@ -18,10 +18,11 @@ public static class StatsScreen
         var size = new Vector2(w * 0.86f, h * 0.62f);
         SceneObject panel = UiKit.ModalPanel(e, "PanelStats", "Statistics", parent, w, h, size, Layer);
         PanelStats stats = panel.AddComponent<PanelStats>();
-        float font = MathF.Min(h * 0.028f, w * 0.045f);
+        float font = MathF.Min(h * 0.025f, w * 0.04f);
         float rowHeight = size.Y * 0.085f;
         float top = size.Y * 0.28f;
-        var half = new Vector2(size.X * 0.42f, rowHeight);
+        var nameSize = new Vector2(size.X * 0.56f, rowHeight);
+        var valueSize = new Vector2(size.X * 0.32f, rowHeight);
         stats.values = new Text?[PanelStats.Rows.Length];
         for (int i = 0; i < PanelStats.Rows.Length; i++)
         {
@@ -30,9 +31,9 @@ public static class StatsScreen
             {
                 UiKit.Panel(e, "Stats band", panel, row, new Vector2(size.X * 0.88f, rowHeight * 0.92f), new Florimble.Engine.Rendering.Color(0.38f, 0.55f, 0.85f, 0.12f), Layer, null).raycastTarget = false;
             }
-            Text name = ControlKit.Label(e, "Stats name", panel, row + new Vector2(-size.X * 0.21f, 0f), half, PanelStats.Rows[i], font, UiKit.DarkInk, Layer);
+            Text name = ControlKit.Label(e, "Stats name", panel, row + new Vector2(-size.X * 0.15f, 0f), nameSize, PanelStats.Rows[i], font, UiKit.DarkInk, Layer);
             name.alignment = TextAlignment.Left;
-            Text value = ControlKit.Label(e, "Stats value", panel, row + new Vector2(size.X * 0.21f, 0f), half, "", font, UiKit.DarkInk, Layer);
+            Text value = ControlKit.Label(e, "Stats value", panel, row + new Vector2(size.X * 0.27f, 0f), valueSize, "", font, UiKit.DarkInk, Layer);
             value.alignment = TextAlignment.Right;
             stats.values[i] = value;
         }

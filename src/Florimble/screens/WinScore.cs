@@ -120,7 +120,7 @@ public class WinScore : Component, IFrameUpdate
             return;
         }
         float u = 1f - p;
-        float drop = u * u * _starSize.Y * 3f;
+        float drop = u * u * _starSize.Y * 2f;
         float grow = 1f + (1.6f * u * u) - (0.25f * MathF.Sin(p * MathF.PI) * p);
         star.Transform.LocalPosition = _rest[i] + new Vector3(0f, drop, 0f);
         star.size = _starSize * grow;
