@@ -42,23 +42,7 @@ public sealed class Records
     /// <summary>The keys kept here: the stores never lower them.</summary>
     public static bool IsRecordKey(string key) =>
         key is ArcadeBest or Shots or Popped or Dropped or ArcadeSeconds
-        || IsIndexed(key, StarsPrefix) || IsIndexed(key, ScorePrefix);
-
-    private static bool IsIndexed(string key, string prefix)
-    {
-        if (!key.StartsWith(prefix, StringComparison.Ordinal) || key.Length == prefix.Length)
-        {
-            return false;
-        }
-        for (int i = prefix.Length; i < key.Length; i++)
-        {
-            if (key[i] is < '0' or > '9')
-            {
-                return false;
-            }
-        }
-        return true;
-    }
+        || DataGame.IsIndexedKey(key, StarsPrefix) || DataGame.IsIndexedKey(key, ScorePrefix);
 
     /// <summary>A level's best stars, 0 until it is won with this record kept.</summary>
     public int StarsOf(int level) => Read(KeyOfStars(level));
