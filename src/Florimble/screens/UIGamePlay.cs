@@ -154,9 +154,11 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus, IPlayScree
         }
         if (txtBestLose is not null)
         {
+            bool newBest = play?.NewBest ?? false;
             txtBestLose.text = Loading.GetSceneName() != SceneList.Arcade ? ""
-                : play?.NewBest ?? false ? "New best!"
+                : newBest ? "New best!"
                 : "Best " + Engine.Game.Records.BestArcadeScore.ToString(CultureInfo.InvariantCulture);
+            txtBestLose.color = newBest ? UiKit.Accent : UiKit.DarkInk;
         }
         Engine.Game.Utils.gamerun = false;
         Sound?.playSoundLose();
