@@ -56,6 +56,11 @@ public class Levels : Singleton<Levels>
     /// </summary>
     public int ParOf(int number)
     {
+        if (!_loaded)
+        {
+            // The pars are checked against the level count, so the levels come first.
+            Load();
+        }
         _pars ??= ReadPars();
         if (_pars.Of(number) is int par)
         {

@@ -104,6 +104,11 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus, IPlayScree
     /// <summary>A player who switches away mid-play comes back to the pause menu instead of a board that went on without them.</summary>
     public void OnApplicationFocus(bool hasFocus)
     {
+        if (!hasFocus)
+        {
+            // A window left (and perhaps closed from a task bar) keeps what the run counted so far.
+            Engine.Game.Records.Save();
+        }
         if (!hasFocus && Engine.Game.Utils.gamerun && !IsOpen(panelMenu) && !IsOpen(panelWin) && !IsOpen(panelLose))
         {
             ShowPanelMenu();
