@@ -143,8 +143,11 @@ public abstract partial class PlayController
         OnChain(cell);
         RemoveBubbles(GetUnlinked(), RemoveType.UnlinkRemoval);
         AfterParking();
-        // The shot's counts reach the store with the frame's commit: one write a shot at most.
-        Game.Records.Save();
+        // A shot counts when it lands (one that waits, or never flies, does not), and its counts
+        // reach the store with the frame's commit: one write a shot at most.
+        Records records = Game.Records;
+        records.CountShot();
+        records.Save();
         LoadShooterBubble();
     }
 

@@ -61,14 +61,14 @@ public abstract partial class PlayController : Component, IFrameUpdate, IPlay, I
     public event Action<ShotScore>? Scored;
 
     private readonly ColourSprites _marked = new(BubbleSymbols.MarkedName);
+    private GameContext? _game;
+    private Utils? _utils;
 
     // The statistics count what the shots removed from the one event the modes raise.
     protected PlayController()
     {
         Scored += score => Game.Records.CountRemoved(score.Popped, score.Dropped);
     }
-    private GameContext? _game;
-    private Utils? _utils;
 
     protected Bubble? _shooter;
     protected float _shootingAngle = 90f;
@@ -179,11 +179,6 @@ public abstract partial class PlayController : Component, IFrameUpdate, IPlay, I
     public void StartFire()
     {
         _fired = true;
-        if (!_shooter.IsAbsent())
-        {
-            // An empty board's release fires nothing, and counts as no shot.
-            Game.Records.CountShot();
-        }
         float radians = _shootingAngle * MathF.PI / 180f;
         _dx = MathF.Cos(radians);
         _dy = MathF.Sin(radians);
