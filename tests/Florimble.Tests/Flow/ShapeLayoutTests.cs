@@ -23,7 +23,7 @@ public sealed class ShapeLayoutTests : IDisposable
 
     /// <summary>Thirty levels that one straight shot wins, and the last one played: Continue opens it, Next goes past the end.</summary>
     private const string ThroughEveryScreen =
-        "wait 5\npress ShowPanelMenu\nwait 3\npress HidePanelMenu\nwait 3\npress ShowPanelSettings\nwait 3\npress HidePanelSettings\nwait 3\n"
+        "wait 5\npress ShowPanelMenu\nwait 3\npress ShowPanelStats\nwait 3\npress HidePanelStats\nwait 3\npress HidePanelMenu\nwait 3\npress ShowPanelSettings\nwait 3\npress HidePanelSettings\nwait 3\n"
         + "press button_levels\nwait 40\npress ButtonBack\nwait 3\n"
         + FlowRun.Continue + "wait 5\nkey Escape\nwait 3\npress HidePanelMenu\nwait 3\nshoot 90\nuntil-log 200 win game\nwait 90\n"
         + "press button_next\nuntil-log 30 Done Load Scene\nwait 5\nexpect-log no board to play\npress button_menu\nuntil-log 30 Done Load Scene\nwait 3\n"
