@@ -237,9 +237,14 @@ internal sealed class GameWindow : IDisposable
         Rl.BeginDrawing();
         Letterbox v = _view;
         _renderer.Show(v.X, v.Y, v.Width, v.Height);
-        // The bars cover what the frame does not, so the window needs no clearing of its own.
+        // The scene's background, or else the bars, cover what the frame does not, so the window needs no clearing of its own.
         int windowWidth = Rl.GetScreenWidth();
         int windowHeight = Rl.GetScreenHeight();
+        if (_renderer.ShowBeyond(windowWidth, windowHeight, v.X, v.Y, v.Width, v.Height))
+        {
+            Rl.EndDrawing();
+            return;
+        }
         if (v.Y > 0)
         {
             Rl.DrawRectangle(0, 0, windowWidth, v.Y, s_bars);

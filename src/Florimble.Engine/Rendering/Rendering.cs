@@ -69,3 +69,11 @@ public sealed class Camera : Component
         return new Vector3(((world.X - c.X) / k) + (screenWidth * 0.5f), ((world.Y - c.Y) / k) + (screenHeight * 0.5f), world.Z);
     }
 }
+
+/// <summary>
+/// Marks the scene's background: the picture of its object's image or sprite renderer, as much
+/// of it as the screen shows, is what a window larger than the game's frame shows around it.
+/// </summary>
+public sealed class Backdrop : Component
+{
+}

@@ -46,10 +46,40 @@ public sealed class GridLayout : Component, IFrameUpdate
     }
 }
 
-/// <summary>A scroll bar's position: 1 shows the top of the content, 0 its bottom.</summary>
+/// <summary>
+/// A scroll bar's position: 1 shows the top of the content, 0 its bottom. With a track and a
+/// handle it shows it too: the handle's length is the view's share of the content and it slides
+/// down the track as the content does; both hide while everything fits the view.
+/// </summary>
 public sealed class ScrollBar : Component
 {
     private float _value = 1f;
+
+    public Image? track { get; set; }
+
+    public Image? handle { get; set; }
+
+    /// <summary>Places the handle for a view of <paramref name="viewHeight"/> onto content of <paramref name="contentHeight"/>.</summary>
+    public void Show(float viewHeight, float contentHeight)
+    {
+        if (track is null || handle is null)
+        {
+            return;
+        }
+        bool scrolls = contentHeight > viewHeight && viewHeight > 0f;
+        track.SceneObject.SetActive(scrolls);
+        handle.SceneObject.SetActive(scrolls);
+        if (!scrolls)
+        {
+            return;
+        }
+        Vector3 t = track.Transform.Position;
+        float length = Math.Max(track.size.X * 2f, track.size.Y * viewHeight / contentHeight);
+        float travel = track.size.Y - length;
+        float top = t.Y + (track.size.Y / 2f) - ((1f - value) * travel);
+        handle.size = new Vector2(track.size.X, length);
+        handle.Transform.Position = new Vector3(t.X, top - (length / 2f), 0f);
+    }
 
     public float value
     {
@@ -113,6 +143,7 @@ public sealed class ScrollView : Component, IFrameUpdate
         content!.Transform.Position = new Vector3(c.X - (size.X / 2f), c.Y + (size.Y / 2f) + offset, 0f);
         content.Arrange();
         Clip(content.SceneObject);
+        scrollbar?.Show(size.Y, content.ContentHeight);
     }
 
     private void FollowDrag()

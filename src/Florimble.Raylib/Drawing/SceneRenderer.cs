@@ -27,7 +27,7 @@ namespace Florimble.Raylib.Drawing;
 internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
 {
     /// <summary>Distance between the tops of two lines, in font sizes.</summary>
-    private const float LineSpacing = 1.15f;
+    internal const float LineSpacing = 1.15f;
 
     /// <summary>The most the frame is drawn larger than the game's size.</summary>
     private const int MaxScale = 2;
@@ -152,7 +152,9 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         Camera? camera = engine.MainCamera;
         RColor background = Tints.Opaque(camera?.backgroundColor ?? Engine.Rendering.Color.Black);
         _calls.Clear();
+        _shade = default;
         Collect(engine.Components, camera is not null);
+        _hasBackdrop = FindBackdrop(camera);
         try
         {
             if (camera is not null)
@@ -410,6 +412,10 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
                     break;
                 case Image or Text:
                     _ui.Add(new UiEntry(((UIControl)c).layer, i, (UIControl)c));
+                    NoteShade(c as Image);
+                    break;
+                case Backdrop mark:
+                    _backdropMark = mark;
                     break;
             }
         }
@@ -687,6 +693,7 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
     {
         _check?.Dispose();
         DropBase();
+        DropBeyond();
         Rl.UnloadRenderTexture(Target);
     }
 

@@ -38,6 +38,9 @@ public partial class BubbleManager : PlayController
 
     public Text? emptyBoardText;
 
+    /// <summary>What only a board to play needs (the launcher, the swap button): the notice stands alone.</summary>
+    public SceneObject[] emptyBoardHides = [];
+
     // Read by tests and by the scripted shots.
     internal BubbleGrid Grid => _grid;
 
@@ -98,6 +101,10 @@ public partial class BubbleManager : PlayController
             emptyBoardText.text = reason;
         }
         emptyBoardNotice?.SetActive(true);
+        foreach (SceneObject o in emptyBoardHides)
+        {
+            o.SetActive(false);
+        }
     }
 
     // ---- set-up -------------------------------------------------------------------------------

@@ -289,6 +289,12 @@ public abstract partial class PlayController : Component, IFrameUpdate, IPlay, I
         _ => null,
     };
 
+    /// <summary>
+    /// The next bubble's size against the shooter's. A fixed scale of 1.1 would make it larger than
+    /// the shooter on tall phones and smaller on wide ones, as the shooter's scale follows the screen.
+    /// </summary>
+    public const float WaitingScale = 1.1f;
+
     /// <summary>The next bubble's colour moves onto a new shooter and a new next bubble takes a colour from the board; the shot ends.</summary>
     public void LoadShooterBubble()
     {
@@ -297,12 +303,12 @@ public abstract partial class PlayController : Component, IFrameUpdate, IPlay, I
             if (_next.IsAbsent())
             {
                 _next = GetOneBubbleAtPosition(GetNextPosition(), Bubble.Type.None);
-                _next.Transform.LocalScale = Vector3.One * 1.1f;
+                _next.Transform.LocalScale *= WaitingScale;
             }
             _shooter = GetOneBubbleAtPosition(GetShooterPosition(), _next!.type);
             DestroyBubble(ref _next);
             _next = GetOneBubbleAtPosition(GetNextPosition(), Bubble.Type.None);
-            _next.Transform.LocalScale = Vector3.One * 1.1f;
+            _next.Transform.LocalScale *= WaitingScale;
             SpriteRenderer? renderer = _next.SceneObject.GetComponent<SpriteRenderer>();
             if (renderer is not null)
             {

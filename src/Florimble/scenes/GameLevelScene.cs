@@ -30,6 +30,7 @@ public static class GameLevelScene
 
         Image background = UiKit.Panel(e, "Background", null, new Vector2(w / 2f, h / 2f), CoverSize(w, h), Color.White, 0, "background_0");
         background.raycastTarget = false;
+        background.SceneObject.AddComponent<Backdrop>();
         background.SceneObject.AddComponent<BackgroundRandom>().lstSpriteBackground =
             [.. Enumerable.Range(0, 4).Select(i => UiKit.Picture("background_" + i.ToString(CultureInfo.InvariantCulture)))];
 
@@ -109,7 +110,7 @@ public static class GameLevelScene
         b.size = size;
         b.layer = MenuLayer;
         b.interactable = false;
-        ControlKit.Label(e, "Privacy options label", o, at, size, "Privacy options", size.Y * 0.42f, UiKit.DarkInk, MenuLayer);
+        ControlKit.Label(e, "Privacy options label", o, at, new Vector2(size.X - (UiKit.PillEnds * size.Y), size.Y), "Privacy options", size.Y * 0.42f, UiKit.DarkInk, MenuLayer);
         return b;
     }
 
@@ -120,21 +121,33 @@ public static class GameLevelScene
         map.lstColor = [Color.FromBytes(120, 128, 150), Color.FromBytes(96, 170, 255), Color.FromBytes(255, 196, 70)];
         ControlKit.Label(e, "Map title", panel, new Vector2(w / 2f, h * 0.93f), new Vector2(w, h * 0.07f), "Levels", h * 0.05f, UiKit.Ink, StartLayer);
 
-        var viewSize = new Vector2(w * 0.94f, h * 0.74f);
+        // The view is as wide as the grid's rows and in the middle of its back, with as much room
+        // on either side; the scroll bar runs down the right one.
+        float barRoom = w * 0.03f;
+        var backSize = new Vector2(w * 0.94f, h * 0.74f);
+        float cell = w * 0.165f;
+        float gap = (backSize.X - (2f * barRoom) - (5 * cell)) / 6f;
+        var viewSize = new Vector2((5 * cell) + (4 * gap), backSize.Y);
         var viewCentre = new Vector2(w / 2f, h * 0.515f);
-        UiKit.Panel(e, "Map back", panel, viewCentre, viewSize + new Vector2(12f, 12f), new Color(0.05f, 0.06f, 0.12f, 0.5f), StartLayer, null).raycastTarget = false;
+        UiKit.Panel(e, "Map back", panel, viewCentre, backSize + new Vector2(12f, 12f), new Color(0.05f, 0.06f, 0.12f, 0.5f), StartLayer, null).raycastTarget = false;
         SceneObject viewObject = ControlKit.Node(e, "Map view", panel, viewCentre);
         ScrollView view = viewObject.AddComponent<ScrollView>();
         view.size = viewSize;
         SceneObject content = ControlKit.Node(e, "Map grid", viewObject, viewCentre);
         GridLayout grid = content.AddComponent<GridLayout>();
-        float cell = w * 0.165f;
         grid.columns = 5;
-        float gap = (viewSize.X - (5 * cell)) / 6f;
         grid.spacing = new Vector2(gap, gap);
         grid.cellSize = new Vector2(cell, cell);
         view.content = grid;
         ScrollBar bar = viewObject.AddComponent<ScrollBar>();
+        var trackAt = new Vector2(viewCentre.X + (backSize.X / 2f) - (barRoom / 2f), viewCentre.Y);
+        float barWidth = MathF.Max(4f, w * 0.012f);
+        bar.track = UiKit.Panel(e, "Map scroll track", panel, trackAt, new Vector2(barWidth, viewSize.Y - barRoom), new Color(1f, 1f, 1f, 0.12f), StartLayer, null);
+        bar.track.cornerRadius = barWidth / 2f;
+        bar.track.raycastTarget = false;
+        bar.handle = UiKit.Panel(e, "Map scroll handle", panel, trackAt, new Vector2(barWidth, barWidth * 2f), new Color(1f, 1f, 1f, 0.6f), StartLayer, null);
+        bar.handle.cornerRadius = barWidth / 2f;
+        bar.handle.raycastTarget = false;
         view.scrollbar = bar;
         map.gridLayout = grid;
         map.scrollbar = bar;

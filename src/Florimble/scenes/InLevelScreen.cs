@@ -19,6 +19,9 @@ public static class InLevelScreen
     private const int PanelLayer = 50;
     private const int MenuLayer = 60;
 
+    /// <summary>The swap button's width at most, in bubbles as the board shows them.</summary>
+    public const float SwapBubbles = 1.7f;
+
     public static UIGamePlay Build(GameEngine e, PlayLayout layout, int w, int h)
     {
         // The keys belong to the play; only an open panel takes them (the pause and swap buttons stay for touches).
@@ -37,7 +40,9 @@ public static class InLevelScreen
         float small = MathF.Min(band * 0.85f, w * 0.12f);
         UiKit.IconButton(e, "Pause", root, new Vector2(w - (small * 0.75f), bandY), small, "icon_pause", UiKit.Ink, HudLayer, "ShowPanelMenu", screen.ShowPanelMenu);
         float strip = w / 5;
-        UiKit.IconButton(e, "Swap", root, new Vector2(w - (strip * 0.62f), strip * 0.55f), strip * 0.7f, "icon_swap", UiKit.Calm, HudLayer, "RefreshGame", screen.RefreshGame);
+        // Sized to the bubbles it swaps: on wide shapes a share of the width alone made it three bubbles across.
+        float swap = MathF.Min(strip * 0.7f, SwapBubbles * 2f * layout.Radius / layout.UnitsPerPixel);
+        UiKit.IconButton(e, "Swap", root, new Vector2(w - (strip * 0.62f), strip * 0.55f), swap, "icon_swap", UiKit.Calm, HudLayer, "RefreshGame", screen.RefreshGame);
 
         var panelSize = new Vector2(w * 0.82f, h * 0.42f);
         var centre = new Vector2(w / 2f, h * 0.52f);
@@ -78,9 +83,11 @@ public static class InLevelScreen
         Image back = UiKit.Panel(e, name + " back", panel, centre, size, Color.White, PanelLayer);
         back.raycastTarget = true;
         var at = centre + new Vector2(0f, (size.Y / 2f) - (ribbon * 0.78f));
-        UiKit.Panel(e, name + " ribbon", panel, at, new Vector2(size.X * 0.9f, ribbon), tint, PanelLayer, "button");
-        // On a narrow screen the title is held to the ribbon's width.
-        ControlKit.Label(e, name + " title", panel, at, new Vector2(size.X, ribbon), title, MathF.Min(ribbon * 0.556f, size.X * 0.095f), UiKit.Ink, PanelLayer);
+        var ribbonSize = new Vector2(size.X * 0.9f, ribbon);
+        Image band = UiKit.Panel(e, name + " ribbon", panel, at, ribbonSize, tint, PanelLayer, "button");
+        // The title keeps to the ribbon's straight middle; on a narrow screen it is held to that width.
+        float inner = ribbonSize.X - (UiKit.PillEnds * ribbon);
+        ControlKit.Label(e, name + " title", band.SceneObject, at, new Vector2(inner, ribbon), title, MathF.Min(ribbon * 0.556f, inner * 0.115f), UiKit.Ink, PanelLayer);
         return (panel, show);
     }
 
@@ -119,6 +126,20 @@ public static class InLevelScreen
         return menu;
     }
 
+    /// <summary>The swap button's object on the screen <see cref="Build"/> made.</summary>
+    public static SceneObject SwapButton(UIGamePlay screen)
+    {
+        Transform root = screen.SceneObject.Transform;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            if (root.GetChild(i).SceneObject.Name == "Swap")
+            {
+                return root.GetChild(i).SceneObject;
+            }
+        }
+        throw new InvalidOperationException("the in-level screen has no swap button");
+    }
+
     /// <summary>What the board shows when there is nothing to play: the reason and the way back.</summary>
     public static (SceneObject Notice, Text Reason) EmptyBoardNotice(GameEngine e, UIGamePlay screen, int w, int h)
     {
@@ -126,8 +147,8 @@ public static class InLevelScreen
         var size = new Vector2(w * 0.82f, h * 0.32f);
         SceneObject notice = ControlKit.Node(e, "Empty board", screen.SceneObject, centre);
         UiKit.Panel(e, "Empty board back", notice, centre, size, Color.White, PanelLayer);
-        Text reason = ControlKit.Label(e, "Empty board reason", notice, centre + new Vector2(0f, size.Y * 0.15f), new Vector2(size.X * 0.9f, size.Y * 0.5f), "", h * 0.03f, UiKit.DarkInk, PanelLayer);
-        UiKit.TextButton(e, "Back", notice, centre + new Vector2(0f, -size.Y * 0.28f), new Vector2(size.X * 0.6f, h * 0.07f), "Back to the menu", UiKit.Calm, PanelLayer, "button_menu", screen.button_menu);
+        Text reason = ControlKit.Label(e, "Empty board reason", notice, centre + new Vector2(0f, size.Y * 0.15f), new Vector2(size.X * 0.9f, size.Y * 0.5f), "", MathF.Min(h * 0.03f, w * 0.05f), UiKit.DarkInk, PanelLayer);
+        UiKit.TextButton(e, "Back", notice, centre + new Vector2(0f, -size.Y * 0.28f), new Vector2(size.X * 0.8f, h * 0.07f), "Back to the menu", UiKit.Calm, PanelLayer, "button_menu", screen.button_menu);
         notice.SetActive(false);
         return (notice, reason);
     }

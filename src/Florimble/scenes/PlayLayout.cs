@@ -1,5 +1,6 @@
 using System.Numerics;
 using Florimble.Board;
+using Florimble.Play;
 using Florimble.Screens;
 
 namespace Florimble.Scenes;
@@ -62,7 +63,7 @@ public readonly record struct PlayLayout(
     private static PlayLayout Fit(int width, int height, float r, float boardHeight, float contentTop, float shooterY, float banner)
     {
         float nextY = shooterY - (2.5f * r);
-        float contentBottom = nextY - (BubblePicture * 1.1f / 2f) - (0.4f * r);
+        float contentBottom = nextY - (PlayController.WaitingScale * r) - (0.4f * r);
         float contentHeight = contentTop - contentBottom;
         float contentWidth = (16f * r) + (2f * 0.5f * r) + r;
         float topBand = height * 0.075f;

@@ -24,6 +24,7 @@ public static class PlayScenery
         float scale = MathF.Max(viewW / 540f, viewH / 960f);
         sr.sprite = new Sprite(picture, new Vector2(540f * scale, 960f * scale));
         sr.sortingOrder = -100;
+        o.AddComponent<Backdrop>();
     }
 
     /// <summary>The board's backing and its two walls; returns the backing, whose width the controller fits at start.</summary>

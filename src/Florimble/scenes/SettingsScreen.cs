@@ -21,7 +21,8 @@ public static class SettingsScreen
         PanelSettings settings = panel.AddComponent<PanelSettings>();
 
         var labelSize = new Vector2(size.X * 0.8f, h * 0.04f);
-        float font = h * 0.03f;
+        // Tall narrow shapes would give the row's label more height than its width can show.
+        float font = MathF.Min(h * 0.03f, size.X * 0.07f);
         settings.txtMusic = ControlKit.Label(e, "Music level", panel, At(centre, size, 0.27f), labelSize, "Music", font, UiKit.DarkInk, Layer);
         settings.musicSlider = UiKit.VolumeSlider(e, "Music volume", panel, At(centre, size, 0.17f), size.X * 0.72f, h, Layer);
         settings.musicSlider.AddListener("OnMusicVolume", settings.OnMusicVolume);

@@ -36,6 +36,11 @@ public class LevelMapObject : Component
             Engine.Focus.preferredFocus = button;
         }
         Florimble.Engine.Rendering.Color[] colours = panelLevelMap?.lstColor ?? [];
+        if (SceneObject.GetComponent<Button>() is Button press)
+        {
+            // A locked level only clicks when tapped: the keys' focus passes it by.
+            press.focusable = s != 0;
+        }
         if (s != 0)
         {
             objIcLock?.SetActive(false);

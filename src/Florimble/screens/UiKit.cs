@@ -44,8 +44,17 @@ public static class UiKit
     }
 
     /// <summary>A button of the game's look with a label, its click bound to the named handler.</summary>
-    public static Button TextButton(GameEngine e, string name, SceneObject? parent, Vector2 at, Vector2 size, string label, Color tint, int layer, string handlerName, Action handler) =>
-        ControlKit.TextButton(e, name, parent, at, size, label, tint, DarkInk, layer, handlerName, handler, Picture("button"), 0f);
+    public static Button TextButton(GameEngine e, string name, SceneObject? parent, Vector2 at, Vector2 size, string label, Color tint, int layer, string handlerName, Action handler)
+    {
+        Button b = ControlKit.TextButton(e, name, parent, at, size, label, tint, DarkInk, layer, handlerName, handler, Picture("button"), 0f);
+        // The picture's round ends hold no text: the label keeps to the straight middle.
+        Text text = b.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<Text>()!;
+        text.size = new Vector2(size.X - (PillEnds * size.Y), size.Y);
+        return b;
+    }
+
+    /// <summary>What the round ends of the "button" picture take from a label's width, in button heights.</summary>
+    public const float PillEnds = 0.6f;
 
     /// <summary>A round button showing an icon; returns the icon's image so a switch can change it.</summary>
     public static Image IconButton(GameEngine e, string name, SceneObject? parent, Vector2 at, float diameter, string icon, Color tint, int layer, string handlerName, Action handler)

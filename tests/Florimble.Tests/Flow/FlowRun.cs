@@ -64,12 +64,16 @@ internal sealed class FlowRun : IDisposable
     /// <summary>The stored value of a key, or null when it is absent.</summary>
     public string? Get(string key) => Cli("prefs", "get", key) is (0, string value, _) ? value.Trim() : null;
 
-    /// <summary>Plays a script headless with seed 1; <paramref name="eachFrame"/> looks at the engine after every frame; <paramref name="quits"/>: the game is to quit before the script's end.</summary>
-    public (int Exit, string Log) Play(string script, string? levels = null, Action<GameEngine>? eachFrame = null, bool quits = false)
+    /// <summary>Plays a script headless with seed 1; <paramref name="eachFrame"/> looks at the engine after every frame; <paramref name="quits"/>: the game is to quit before the script's end; <paramref name="screen"/>: WxH, else the default screen.</summary>
+    public (int Exit, string Log) Play(string script, string? levels = null, Action<GameEngine>? eachFrame = null, bool quits = false, string? screen = null)
     {
         string scriptFile = Path.Combine(_folder, "flow.script");
         File.WriteAllText(scriptFile, script);
         var args = new List<string> { "--headless", "--seed", "1", "--data-dir", DataDir, "--script", scriptFile };
+        if (screen is not null)
+        {
+            args.AddRange(["--screen", screen]);
+        }
         if (levels is not null)
         {
             string levelFile = Path.Combine(_folder, "levels.txt");

@@ -52,4 +52,58 @@ public sealed class LevelMapTests : IDisposable
         Assert.Equal(moved ? 1 : 0, FlowRun.Lines(log, "max="));
         Assert.Equal(moved, log.Contains(" info max=20 scrollcurrent=8.2 valuecurrent=0.41\n", StringComparison.Ordinal));
     }
+
+    // The focus ring once stopped on locked levels, which only click when pressed.
+    [Theory]
+    [InlineData("Right", 2)]
+    [InlineData("Down", 2)]
+    [InlineData("Tab", 3)]
+    [InlineData("Left", 3)]
+    public void The_focus_ring_passes_locked_levels_by(string key, int openReached)
+    {
+        _run.Store(3, ("level0", 2));
+        var focused = new List<(int Level, int State)>();
+        string script = "press button_levels\nwait 40\n" + string.Concat(Enumerable.Repeat("key " + key + "\n", 14));
+        (int exit, string log) = _run.Play(script, FlowRun.Repeat(FlowRun.Won, 30), e =>
+        {
+            if (e.Focus.Focused is Florimble.Engine.UI.UIControl c && c.SceneObject.GetComponent<LevelMapObject>() is LevelMapObject b)
+            {
+                focused.Add((b.level, e.Game.DataGame.GetStateLevel(b.level)));
+            }
+        });
+
+        Assert.True(exit == 0, log);
+        Assert.NotEmpty(focused);
+        Assert.All(focused, f => Assert.NotEqual(0, f.State));
+        Assert.Equal(openReached, focused.Select(f => f.Level).Distinct().Count());
+    }
+
+    // The map's scroll bar had a value but nothing on screen showed where the list was.
+    [Theory]
+    [InlineData(10, 1, "hidden")]
+    [InlineData(100, 1, "top")]
+    [InlineData(100, 100, "bottom")]
+    public void The_scroll_handle_shows_where_the_list_is_and_hides_when_all_fits(int levels, int levelmax, string where)
+    {
+        _run.Store(levelmax);
+        (bool Shown, float Top, float Bottom, float TrackTop, float TrackBottom)? seen = null;
+        (int exit, string log) = _run.Play("press button_levels\nwait 110\n", FlowRun.Repeat(FlowRun.Won, levels), e =>
+        {
+            if (e.FindObjectOfType<PanelLevelMap>()?.scrollbar is { track: Florimble.Engine.UI.Image track, handle: Florimble.Engine.UI.Image handle })
+            {
+                float half = handle.size.Y / 2f;
+                seen = (handle.SceneObject.ActiveInHierarchy, handle.Centre.Y + half, handle.Centre.Y - half, track.Centre.Y + (track.size.Y / 2f), track.Centre.Y - (track.size.Y / 2f));
+            }
+        });
+
+        Assert.True(exit == 0, log);
+        Assert.NotNull(seen);
+        (bool shown, float top, float bottom, float trackTop, float trackBottom) = seen.Value;
+        Assert.Equal(where != "hidden", shown);
+        if (shown)
+        {
+            Assert.True(top - bottom < (trackTop - trackBottom) / 2f, "a handle longer than half its track for a list five times the view");
+            Assert.Equal(where == "top" ? trackTop : trackBottom, where == "top" ? top : bottom, 0.5f);
+        }
+    }
 }

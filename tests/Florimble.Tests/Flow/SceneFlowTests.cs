@@ -210,15 +210,27 @@ public sealed class SceneFlowTests : IDisposable
     {
         _run.Store(levelmax);
         string? notice = null;
+        var under = new List<string>();
         // The release (aimed clear of the notice's button) finds no shooter on the empty board.
         (int exit, string log) = _run.Play(
             $"{reach}expect-scene MainPlayScene\nexpect-text {label}\nshoot 45\nwait 30\n"
             + "press button_menu\nuntil-log 30 Done Load Scene\nwait 5\nexpect-scene GameLevel\n",
             FlowRun.Repeat(FlowRun.Won, 2),
-            e => notice ??= e.FindObjectsOfType<Text>().FirstOrDefault(t => t.text.StartsWith("You have played", StringComparison.Ordinal))?.text);
+            e =>
+            {
+                string? shown = e.FindObjectsOfType<Text>().FirstOrDefault(t => t.text.StartsWith("You have played", StringComparison.Ordinal))?.text;
+                notice ??= shown;
+                if (shown is not null)
+                {
+                    // The notice stands alone: no launcher, no bubble waiting, no swap under it.
+                    under.AddRange(e.FindObjectsOfType<Florimble.Engine.Rendering.SpriteRenderer>().Where(r => r.SceneObject.Name is "Cannon" or "Bubble").Select(r => r.SceneObject.Name));
+                    under.AddRange(e.FindObjectsOfType<Button>().Where(b => b.HasHandler("RefreshGame")).Select(_ => "swap"));
+                }
+            });
 
         Assert.True(exit == 0, log);
         Assert.Equal("You have played all 2 levels!\nMore are on the way.", notice);
+        Assert.Empty(under);
         Assert.Equal(progress, _run.List());
     }
 

@@ -90,7 +90,7 @@ public class LevelSetupTests
             Vector3 launcher = s.M.GetShooterPosition();
             Assert.Equal(launcher, shooter.Transform.Position);
             Assert.Equal(launcher + new Vector3(0f, -2.5f * s.R, 0f), next.Transform.Position);
-            Assert.Equal(new Vector3(1.1f), next.Transform.LocalScale);
+            Assert.Equal(shooter.Transform.LocalScale * 1.1f, next.Transform.LocalScale);
         }
     }
 

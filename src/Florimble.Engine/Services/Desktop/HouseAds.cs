@@ -98,7 +98,7 @@ internal sealed class HouseBanner : IBannerAd
         Image back = ControlKit.Box(engine, "House banner back", _strip, centre, new Vector2(size.Width, size.Height), look.BannerBack, ServiceUi.BannerLayer, null, 0f);
         back.raycastTarget = false;
         // Only the middle of the strip takes touches, so the corners of the screen below stay usable.
-        Button button = ServiceUi.ServiceButton(engine, look, "House banner button", _strip, centre, new Vector2(size.Width * 0.6f, size.Height * 0.8f),
+        Button button = ServiceUi.ServiceButton(engine, look, "House banner button", _strip, centre, new Vector2(size.Width * 0.8f, size.Height * 0.8f),
             ads.Copy.BannerText, look.BannerButton, ServiceUi.BannerLayer, "HouseBanner", () => Clicked?.Invoke());
         // The banner sits above every screen: as a focus target it would own the keyboard and take the player's Enter.
         button.focusable = false;
