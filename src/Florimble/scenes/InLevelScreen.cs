@@ -3,6 +3,7 @@ using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
+using Florimble.Play;
 using Florimble.Screens;
 
 namespace Florimble.Scenes;
@@ -43,7 +44,11 @@ public static class InLevelScreen
         var centre = new Vector2(w / 2f, h * 0.52f);
         var buttonSize = new Vector2(panelSize.X * 0.62f, h * 0.07f);
 
-        (SceneObject win, PanelShow winShow) = ResultPanel(e, root, "PanelWin", centre, panelSize, "Level complete!", UiKit.Good);
+        // The win panel appears in place, its buttons ready at once; the celebration round it is its entrance.
+        (SceneObject win, PanelShow winShow) = ResultPanel(e, root, "PanelWin", centre, panelSize, "Level complete!", UiKit.Good, slides: false);
+        WinCelebration celebration = win.AddComponent<WinCelebration>();
+        celebration.Lay(centre, panelSize, PanelLayer - 1, w, h);
+        celebration.clip = e.Resources.LoadClip("celebration");
         screen.panelWin = winShow;
         screen.txtLevelwin = ControlKit.Label(e, "txtLevelwin", win, centre + new Vector2(0f, panelSize.Y * 0.12f), new Vector2(panelSize.X, h * 0.06f), "", h * 0.035f, UiKit.DarkInk, PanelLayer);
         UiKit.TextButton(e, "Next", win, centre + new Vector2(0f, -panelSize.Y * 0.1f), buttonSize, "Next level", UiKit.Good, PanelLayer, "button_next", screen.button_next);
@@ -63,12 +68,15 @@ public static class InLevelScreen
         return screen;
     }
 
-    private static (SceneObject Panel, PanelShow Show) ResultPanel(GameEngine e, SceneObject root, string name, Vector2 centre, Vector2 size, string title, Color tint)
+    private static (SceneObject Panel, PanelShow Show) ResultPanel(GameEngine e, SceneObject root, string name, Vector2 centre, Vector2 size, string title, Color tint, bool slides = true)
     {
         SceneObject panel = ControlKit.Node(e, name, root, centre);
         panel.AddComponent<Animator>();
         PanelShow show = panel.AddComponent<PanelShow>();
-        panel.AddComponent<PanelPop>();
+        if (slides)
+        {
+            panel.AddComponent<PanelPop>();
+        }
         Image back = UiKit.Panel(e, name + " back", panel, centre, size, Color.White, PanelLayer);
         back.raycastTarget = true;
         UiKit.Panel(e, name + " ribbon", panel, centre + new Vector2(0f, size.Y * 0.36f), new Vector2(size.X * 0.9f, size.Y * 0.18f), tint, PanelLayer, "button");
@@ -91,6 +99,23 @@ public static class InLevelScreen
         screen.imgBtnMusic = UiKit.IconButton(e, "Music", menu, centre + new Vector2(d * 0.8f, -size.Y * 0.35f), d, "icon_music_on", UiKit.Calm, MenuLayer, "ClickBtnMusic", screen.ClickBtnMusic);
         screen.panelSettings = SettingsScreen.Build(e, root, w, h);
         return menu;
+    }
+
+    /// <summary>
+    /// The points a shot earns, shown where they were won, and the big drop's splash and sound:
+    /// between the play's buttons and the panels, never above the top label.
+    /// </summary>
+    public static ShotFeedback Feedback(GameEngine e, UIGamePlay screen, PlayController play, PlayLayout layout, int h)
+    {
+        ShotFeedback feedback = ControlKit.Node(e, "Shot feedback", screen.SceneObject, Vector2.Zero).AddComponent<ShotFeedback>();
+        feedback.play = play;
+        feedback.layer = HudLayer + 5;
+        float radiusPixels = layout.Radius / layout.UnitsPerPixel;
+        feedback.fontSize = MathF.Max(20f, 2.2f * radiusPixels);
+        feedback.topLimit = h - layout.BannerPixels - layout.TopBandPixels;
+        feedback.splashWidth = 9f * layout.Radius;
+        feedback.bigDropClip = e.Resources.LoadClip("big_drop");
+        return feedback;
     }
 
     /// <summary>What the board shows when there is nothing to play: the reason and the way back.</summary>
