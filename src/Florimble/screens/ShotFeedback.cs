@@ -73,7 +73,7 @@ public class ShotFeedback : Component, IFrameUpdate
         {
             float bottom = play.BoundRect.bottom;
             float wait = FallEffect.SecondsToFall(score.DropCentre.Y - bottom, FallEffect.RemovalGravity, Engine.Time.DeltaTime);
-            _landings.Add(new Landing(new Vector3(score.DropCentre.X, bottom, 0f), score.DropPoints, score.Dropped, wait));
+            _landings.Add(new Landing(new Vector3(score.DropCentre.X, bottom, 0f), score.DropPoints, score.Dropped, wait, Engine.Time.FrameCount));
         }
     }
 
@@ -83,6 +83,11 @@ public class ShotFeedback : Component, IFrameUpdate
         for (int i = _landings.Count - 1; i >= 0; i--)
         {
             Landing l = _landings[i];
+            if (l.Frame == Engine.Time.FrameCount)
+            {
+                // The drop starts falling in the next frame, whichever of the two runs first in this one.
+                continue;
+            }
             // Half a frame of slack: the sum of the frame times may fall a rounding short of the fall.
             if (l.Wait - dt > dt * 0.5f)
             {
@@ -141,7 +146,7 @@ public class ShotFeedback : Component, IFrameUpdate
         o.AddComponent<SplashFade>().Land(at.Y, height);
     }
 
-    private readonly record struct Landing(Vector3 At, int Points, int Dropped, float Wait);
+    private readonly record struct Landing(Vector3 At, int Points, int Dropped, float Wait, long Frame);
 }
 
 /// <summary>A popup's life: it swells in, rises, and fades out over its last part, then goes.</summary>
