@@ -101,18 +101,19 @@ public class ShotFeedback : Component, IFrameUpdate
 
     private void Land(Landing l)
     {
-        float r = Engine.Game.radius;
-        Vector3 above = l.At + new Vector3(0f, 1.6f * r, 0f);
+        Vector3 above = l.At + new Vector3(0f, 1.6f * Engine.Game.radius, 0f);
         if (!IsBigDrop(l.Dropped))
         {
             Popup(above, Points(l.Points), fontSize * 1.1f, UiKit.Accent);
             return;
         }
-        // Bigger drops splash wider and louder in look, up to half as much again.
-        float strength = MathF.Min(1.5f, 1f + ((l.Dropped - BigDrop) * 0.05f));
+        // Bigger drops splash wider and show bigger, up to a third again.
+        float strength = MathF.Min(1.3f, 1f + ((l.Dropped - BigDrop) * 0.04f));
         Splash(l.At, splashWidth * strength);
-        Popup(above + new Vector3(0f, 0.8f * r, 0f), Points(l.Points), fontSize * 1.5f * strength, UiKit.Accent);
-        Popup(above + new Vector3(0f, 2.8f * r * strength, 0f), "Big drop!", fontSize * 0.95f, UiKit.Ink);
+        float size = fontSize * 1.3f * strength;
+        // The word rides above the number, the two rising together.
+        Vector2 at = Popup(above, Points(l.Points), size, UiKit.Accent, fontSize * 0.95f * 1.2f);
+        PopupAt(at + new Vector2(0f, (size * 0.55f) + (fontSize * 0.6f)), "Big drop!", fontSize * 0.95f, UiKit.Ink, size * 1.6f);
         if (bigDropClip is not null)
         {
             AudioManager.Instance(Engine)?.Play(bigDropClip);
@@ -121,16 +122,29 @@ public class ShotFeedback : Component, IFrameUpdate
 
     private static string Points(int points) => "+" + points.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>A text that rises from the world point, with a dark shadow so it reads over any bubble.</summary>
-    private void Popup(Vector3 world, string text, float size, Color colour)
+    /// <summary>
+    /// A text that rises from the world point, with a dark shadow so it reads over any bubble, kept
+    /// on screen and, with <paramref name="headroom"/> pixels more above it, under the top label.
+    /// Returns where it starts, in pixels.
+    /// </summary>
+    private Vector2 Popup(Vector3 world, string text, float size, Color colour, float headroom = 0f)
     {
         Vector3 s = Engine.WorldToScreenPoint(world);
-        var at = new Vector2(s.X, MathF.Min(s.Y, topLimit - (size * 1.6f)));
+        float half = size * 0.3f * text.Length;
+        float x = Math.Clamp(s.X, half, MathF.Max(half, Engine.Input.ScreenWidth - half));
+        var at = new Vector2(x, MathF.Min(s.Y, topLimit - headroom - (size * 2.2f)));
+        PopupAt(at, text, size, colour, size * 1.6f);
+        return at;
+    }
+
+    /// <summary>A popup that starts at a screen point and rises <paramref name="rise"/> pixels over its life.</summary>
+    private void PopupAt(Vector2 at, string text, float size, Color colour, float rise)
+    {
         var box = new Vector2(size * 8f, size * 1.4f);
         float drop = MathF.Max(1.5f, size * 0.07f);
         Text shadow = ControlKit.Label(Engine, "Score popup shadow", null, at + new Vector2(drop, -drop), box, text, size, UiKit.DarkInk with { A = 0.8f }, layer);
         Text main = ControlKit.Label(Engine, "Score popup", null, at, box, text, size, colour, layer);
-        main.SceneObject.AddComponent<ScorePopup>().Follow(main, shadow, size * 1.6f);
+        main.SceneObject.AddComponent<ScorePopup>().Follow(main, shadow, rise);
     }
 
     /// <summary>The splash of light where a big drop lands, its ground line on the board's bottom.</summary>

@@ -11,9 +11,10 @@ namespace Florimble.Screens;
 /// <summary>
 /// The win panel's celebration: a flash behind the panel, then bursts of the bubble colours and
 /// white glints going off round it, one after another for a second and a half, with a short
-/// fanfare. Every piece is made with the panel and only shown, lit and hidden here, so the
-/// celebration costs nothing while it waits; none of it takes touches, and it lies under the
-/// panel, so the panel's buttons take taps from the frame the panel appears.
+/// fanfare. Its pieces are made when the panel first appears (hidden objects waiting in a
+/// scene cost every frame of the play a little), then only lit and hidden; none of it takes
+/// touches, and it lies under the panel, so the panel's buttons take taps from the frame the
+/// panel appears.
 /// </summary>
 public class WinCelebration : Component, IFrameUpdate
 {
@@ -45,10 +46,19 @@ public class WinCelebration : Component, IFrameUpdate
     private readonly List<Piece> _pieces = new(2 * 14);
     private float _clock = float.MaxValue;
 
-    /// <summary>Lays the pieces round a panel of <paramref name="size"/> at <paramref name="centre"/> (pixels), on the canvas layer just under it.</summary>
-    public void Lay(Vector2 centre, Vector2 size, int layer, int screenWidth, int screenHeight)
+    private Vector2 _centre;
+    private Vector2 _size;
+    private int _layer;
+    private Vector2 _screen;
+
+    /// <summary>Where the pieces go: round a panel of <paramref name="size"/> at <paramref name="centre"/> (pixels), on the canvas layer just under it.</summary>
+    public void Lay(Vector2 centre, Vector2 size, int layer, int screenWidth, int screenHeight) =>
+        (_centre, _size, _layer, _screen) = (centre, size, layer, new Vector2(screenWidth, screenHeight));
+
+    private void Build()
     {
-        float w = screenWidth, h = screenHeight;
+        (Vector2 centre, Vector2 size, int layer) = (_centre, _size, _layer);
+        float w = _screen.X, h = _screen.Y;
         // A warm flash behind the whole panel, seen round its edges as it appears.
         Add("burst", centre, new Vector2(size.X * 1.2f, size.X * 1.2f), Color.FromBytes(255, 214, 110), 0f, 0.6f, layer);
         for (int i = 0; i < BurstPlaces.Length; i++)
@@ -80,6 +90,10 @@ public class WinCelebration : Component, IFrameUpdate
     /// <summary>The panel has appeared: the celebration starts over, with its fanfare.</summary>
     protected override void OnEnable()
     {
+        if (_pieces.Count == 0)
+        {
+            Build();
+        }
         _clock = 0f;
         if (clip is not null)
         {
