@@ -47,7 +47,7 @@ public static class InLevelScreen
         // The win panel appears in place, its buttons ready at once; the celebration round it is its entrance.
         (SceneObject win, PanelShow winShow) = ResultPanel(e, root, "PanelWin", centre, panelSize, "Level complete!", UiKit.Good, slides: false);
         WinCelebration celebration = win.AddComponent<WinCelebration>();
-        celebration.Lay(centre, panelSize, PanelLayer - 1, w, h);
+        celebration.Lay(centre, panelSize, PanelLayer - 2, w, h);
         celebration.clip = e.Resources.LoadClip("celebration");
         screen.panelWin = winShow;
         screen.txtLevelwin = ControlKit.Label(e, "txtLevelwin", win, centre + new Vector2(0f, panelSize.Y * 0.12f), new Vector2(panelSize.X, h * 0.06f), "", h * 0.035f, UiKit.DarkInk, PanelLayer);
@@ -109,7 +109,8 @@ public static class InLevelScreen
     {
         ShotFeedback feedback = ControlKit.Node(e, "Shot feedback", screen.SceneObject, Vector2.Zero).AddComponent<ShotFeedback>();
         feedback.play = play;
-        feedback.layer = HudLayer + 5;
+        // Over the top label and the win's bursts (a winning shot's drop lands during them), under the panels.
+        feedback.layer = PanelLayer - 1;
         float radiusPixels = layout.Radius / layout.UnitsPerPixel;
         feedback.fontSize = MathF.Max(20f, 2.2f * radiusPixels);
         feedback.topLimit = h - layout.BannerPixels - layout.TopBandPixels;
