@@ -61,7 +61,7 @@ public class ShotFeedbackTests
         arcade.Shoot(90f, Bubble.Type.Color1);
 
         Text pop = Assert.Single(Shown(arcade.Engine, "+30"));
-        Assert.Equal(Screen(arcade.Engine, score.PopCentre), pop.Centre, new Near2(1f));
+        Assert.Equal(Screen(arcade.Engine, score.PopCentre), At(pop), new VectorNear(1f));
         Assert.Empty(Shown(arcade.Engine, "+20"));
 
         // The drop's points come when it has landed: after its lower bubble, by the time of its upper one.
@@ -75,7 +75,7 @@ public class ShotFeedbackTests
         Assert.True(dropping[0].SceneObject.IsDestroyed && dropping[1].SceneObject.IsDestroyed, "the drop's points came long before it landed");
         Text drop = Assert.Single(Shown(arcade.Engine, "+20"));
         float bottom = arcade.Rect.bottom;
-        Vector2 landing = Screen(arcade.Engine, new Vector3(score.DropCentre.X, bottom, 0f));
+        Vector3 landing = Screen(arcade.Engine, new Vector3(score.DropCentre.X, bottom, 0f));
         Assert.Equal(landing.X, drop.Centre.X, 1f);
         Assert.InRange(drop.Centre.Y, landing.Y, landing.Y + (3f * arcade.R / UnitsPerPixel(arcade.Engine)));
         Assert.Empty(Shown(arcade.Engine, "Big drop!"));
@@ -95,7 +95,7 @@ public class ShotFeedbackTests
         Raise(level.M, new ShotScore(3, popAt, 90, dropped, dropAt, dropped * 40));
 
         Text pop = Assert.Single(Shown(level.Engine, "+90"));
-        Assert.Equal(Screen(level.Engine, popAt), pop.Centre, new Near2(1f));
+        Assert.Equal(Screen(level.Engine, popAt), At(pop), new VectorNear(1f));
         string points = "+" + (dropped * 40).ToString(System.Globalization.CultureInfo.InvariantCulture);
         for (int i = 0; i < 120 && Shown(level.Engine, points).Count == 0; i++)
         {
@@ -138,20 +138,12 @@ public class ShotFeedbackTests
     private static List<Text> Shown(GameEngine e, string text) =>
         [.. e.Components.OfType<Text>().Where(t => t.text == text && t.SceneObject.ActiveInHierarchy && !t.SceneObject.IsDestroying && t.SceneObject.Name == "Score popup")];
 
-    private static Vector2 Screen(GameEngine e, Vector3 world)
-    {
-        Vector3 s = e.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
-    }
+    /// <summary>A world point on screen, in pixels, as a control's place is (z 0).</summary>
+    private static Vector3 Screen(GameEngine e, Vector3 world) => e.WorldToScreenPoint(world) with { Z = 0f };
+
+    private static Vector3 At(Text t) => new(t.Centre, 0f);
 
     private static float UnitsPerPixel(GameEngine e) => e.MainCamera!.UnitsPerPixel(e.Input.ScreenHeight);
 
     private static Vector3 Mean(Vector3[] v) => v.Aggregate(Vector3.Zero, (a, b) => a + b) / v.Length;
-
-    private sealed class Near2(float tolerance) : IEqualityComparer<Vector2>
-    {
-        public bool Equals(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) <= tolerance && MathF.Abs(a.Y - b.Y) <= tolerance;
-
-        public int GetHashCode(Vector2 obj) => 0;
-    }
 }
