@@ -10,7 +10,7 @@ namespace Florimble.Screens;
 
 /// <summary>
 /// The win panel's celebration: a flash behind the panel, then bursts of the bubble colours and
-/// white glints going off round it, one after another for a second and a half, with a short
+/// white glints going off round it, one after another for under two seconds, with a short
 /// fanfare. Its pieces are made when the panel first appears (hidden objects waiting in a
 /// scene cost every frame of the play a little), then only lit and hidden; none of it takes
 /// touches, and it lies under the panel, so the panel's buttons take taps from the frame the
@@ -43,7 +43,7 @@ public class WinCelebration : Component, IFrameUpdate
 
     public AudioClip? clip;
 
-    private readonly List<Piece> _pieces = new(2 * 14);
+    private readonly List<Piece> _pieces = new(1 + (2 * BurstPlaces.Length));
     private float _clock = float.MaxValue;
 
     private Vector2 _centre;
@@ -51,7 +51,7 @@ public class WinCelebration : Component, IFrameUpdate
     private int _layer;
     private Vector2 _screen;
 
-    /// <summary>Where the pieces go: round a panel of <paramref name="size"/> at <paramref name="centre"/> (pixels), on the canvas layer just under it.</summary>
+    /// <summary>Where the pieces go: round a panel of <paramref name="size"/> at <paramref name="centre"/> (pixels), on a canvas layer under it.</summary>
     public void Lay(Vector2 centre, Vector2 size, int layer, int screenWidth, int screenHeight) =>
         (_centre, _size, _layer, _screen) = (centre, size, layer, new Vector2(screenWidth, screenHeight));
 
