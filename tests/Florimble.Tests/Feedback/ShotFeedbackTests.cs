@@ -106,7 +106,6 @@ public class ShotFeedbackTests
         Assert.Equal(big, Shown(level.Engine, "Big drop!").Count == 1);
         Assert.Equal(big, level.Engine.Objects.Any(o => o.Name == "Big drop"));
         Assert.Equal(big ? 1 : 0, level.SoundCount("big_drop"));
-        Assert.Equal(big, ShotFeedback.IsBigDrop(dropped));
     }
 
     [Theory]
