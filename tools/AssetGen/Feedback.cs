@@ -111,9 +111,10 @@ internal static class Feedback
     /// </summary>
     private static float[] BigDrop()
     {
-        float[] b = Synth.Silence(1.0, R);
-        Synth.Tone(b, R, 0, 0.55, t => 48 + (110 * Math.Exp(-t * 14)), Synth.Perc(0.004, 0.16), Synth.Harmonics(1, 0.3, 0.1));
-        float[] thud = Synth.Silence(1.0, R);
+        // Every tone runs until its decay has died away, so none stops on a click.
+        float[] b = Synth.Silence(1.1, R);
+        Synth.Tone(b, R, 0, 1.0, t => 48 + (110 * Math.Exp(-t * 14)), Synth.Perc(0.004, 0.16), Synth.Harmonics(1, 0.3, 0.1));
+        float[] thud = Synth.Silence(1.1, R);
         var rng = Rng.SplitMix(0xB16D);
         Synth.Noise(thud, R, 0, 0.14, Synth.Perc(0.002, 0.04), rng);
         Synth.Mix(b, Synth.LowPass(thud, R, 700), 0, R, 1.2);
@@ -122,14 +123,14 @@ internal static class Feedback
         for (int i = 0; i < 9; i++)
         {
             double f = Synth.MidiHz(79 + rng.Int(0, 10));
-            Synth.Tone(b, R, at, 0.08, _ => f, Synth.Perc(0.001, 0.018), Synth.Harmonics(1, 0, 0.3), 0.32 * (1 - (i * 0.07)));
+            Synth.Tone(b, R, at, 0.16, _ => f, Synth.Perc(0.001, 0.018), Synth.Harmonics(1, 0, 0.3), 0.32 * (1 - (i * 0.07)));
             at += 0.035 + (0.02 * rng.Next());
         }
         double[] rise = [72, 76, 79, 84, 88]; // C5 E5 G5 C6 E6
         for (int i = 0; i < rise.Length; i++)
         {
             double f = Synth.MidiHz(rise[i]);
-            Synth.Tone(b, R, 0.22 + (i * 0.05), 0.5, t => f * (1 + (0.004 * Math.Sin(Synth.Tau * 6 * t))), Synth.Perc(0.004, 0.14), Synth.Harmonics(1, 0, 0.1), 0.3);
+            Synth.Tone(b, R, 0.22 + (i * 0.05), 0.9, t => f * (1 + (0.004 * Math.Sin(Synth.Tau * 6 * t))), Synth.Perc(0.004, 0.14), Synth.Harmonics(1, 0, 0.1), 0.3);
         }
         return Done(b);
     }
@@ -146,7 +147,7 @@ internal static class Feedback
         for (int i = 0; i < run.Length; i++)
         {
             double f = Synth.MidiHz(run[i]);
-            Synth.Tone(b, R, i * 0.09, 0.4, _ => f, Synth.Perc(0.003, 0.12), bell, 0.55);
+            Synth.Tone(b, R, i * 0.09, 0.8, _ => f, Synth.Perc(0.003, 0.12), bell, 0.55);
         }
         foreach (double n in new double[] { 72, 76, 79, 84, 88 })
         {
