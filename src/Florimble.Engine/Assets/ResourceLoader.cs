@@ -43,13 +43,19 @@ public sealed class ResourceLoader
         _cache.Remove(name);
     }
 
+    /// <summary>The command line (or a test) gave the asset's file.</summary>
+    public bool IsOverridden(string name) => _overrides.ContainsKey(name);
+
+    /// <summary>The file a text asset of <paramref name="name"/> is read from, for messages about its lines.</summary>
+    public string SourceOf(string name) => _overrides.TryGetValue(name, out string? file) ? file : Path.Combine(AssetFolder, name + ".txt");
+
     public TextAsset? LoadText(string name)
     {
         if (_cache.TryGetValue(name, out TextAsset? cached))
         {
             return cached;
         }
-        string path = _overrides.TryGetValue(name, out string? file) ? file : Path.Combine(AssetFolder, name + ".txt");
+        string path = SourceOf(name);
         TextAsset? asset = null;
         try
         {

@@ -202,6 +202,7 @@ public partial class ArcadeManager : PlayController
             return;
         }
         countTimeMove += Engine.Time.DeltaTime;
+        Game.Records.CountArcadeTime(Engine.Time.DeltaTime);
         if (countTimeMove < speedMoveDown)
         {
             return;
@@ -241,6 +242,8 @@ public partial class ArcadeManager : PlayController
         Utils.gamerun = false;
         isLose = true;
         Engine.Log.Info("lose game");
+        NewBest = Game.Records.OfferArcadeScore(totalScore);
+        Game.Records.Save();
         uiArcade?.showPanelLose();
         ShowInterstitial();
     }

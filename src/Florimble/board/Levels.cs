@@ -15,6 +15,7 @@ public class Levels : Singleton<Levels>
 
     private List<LevelData> _levels = new();
     private bool _loaded;
+    private LevelPars? _pars;
 
     /// <summary>Written by the set-ups (the level being played); nothing reads it.</summary>
     public int current { get; set; }
@@ -45,6 +46,52 @@ public class Levels : Singleton<Levels>
         LevelText.Parse(data.text, _levels);
         Engine.Log.Info("level count " + _levels.Count.ToString(CultureInfo.InvariantCulture));
         _loaded = true;
+        _pars = null;
+    }
+
+    /// <summary>
+    /// The par of level <paramref name="number"/>: the "levelpar" text's when it names the level,
+    /// else <see cref="LevelPars.Fallback"/> of the level's bubbles. The text is read on the first
+    /// call after the levels loaded; each bad line is one warning then.
+    /// </summary>
+    public int ParOf(int number)
+    {
+        if (!_loaded)
+        {
+            // The pars are checked against the level count, so the levels come first.
+            Load();
+        }
+        _pars ??= ReadPars();
+        if (_pars.Of(number) is int par)
+        {
+            return par;
+        }
+        LevelData? level = GetLevel(number);
+        return LevelPars.Fallback(level is null ? 0 : LevelPars.Bubbles(level));
+    }
+
+    private LevelPars ReadPars()
+    {
+        ResourceLoader resources = Engine.Resources;
+        if (resources.IsOverridden("leveldata") && !resources.IsOverridden("levelpar"))
+        {
+            // Another level set's pars sit beside it as FILE.par; the shipped pars fit the shipped set only.
+            resources.Override("levelpar", resources.SourceOf("leveldata") + ".par");
+        }
+        TextAsset? text = resources.LoadText("levelpar");
+        if (text is null)
+        {
+            Engine.Log.Info("no level pars: every par comes from the level's bubble count");
+            return LevelPars.None;
+        }
+        var problems = new List<LevelProblem>();
+        LevelPars pars = LevelPars.Parse(text.text, Count, problems);
+        string source = resources.SourceOf("levelpar");
+        foreach (LevelProblem problem in problems)
+        {
+            Engine.Log.Warning(problem.Format(source));
+        }
+        return pars;
     }
 
     /// <summary>The level of 0-based <paramref name="number"/>, or null past the last one.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Florimble.Board;
 using Florimble.Engine.Objects;
+using Florimble.State;
 using Index = Florimble.Board.Index;
 
 namespace Florimble.LevelMode;
@@ -26,6 +27,7 @@ public partial class BubbleManager
             Bubble b = _grid.Get(bubbles[i])!;
             LaunchFall(b, type == RemoveType.UnlinkRemoval, i, bubbles.Count);
             glue?.showEffectDestroyBall(b.Transform.Position + new Vector3(0f, 0f, 10f), b.type);
+            Tally(type, b.Transform.Position);
             _grid.Remove(bubbles[i]);
         }
     }
@@ -47,6 +49,7 @@ public partial class BubbleManager
     public void winCallback()
     {
         Engine.Log.Info("win game");
+        ScoreWin();
         myGameManager!.onWin();
     }
 
@@ -58,6 +61,7 @@ public partial class BubbleManager
         }
         isLose = true;
         Engine.Log.Info("lose game");
+        Game.Records.Save();
         myGameManager!.onLose();
     }
 }

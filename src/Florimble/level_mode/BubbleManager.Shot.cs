@@ -111,9 +111,10 @@ public partial class BubbleManager
         return false;
     }
 
-    /// <summary>Once more than <see cref="timeBeforeNewRoot"/> shots have parked, the ceiling comes down one row.</summary>
+    /// <summary>The shot's score is told first; then, once more than <see cref="timeBeforeNewRoot"/> shots have parked, the ceiling comes down one row.</summary>
     protected override void AfterParking()
     {
+        ReportShot();
         _newRoot++;
         if (_newRoot > timeBeforeNewRoot)
         {

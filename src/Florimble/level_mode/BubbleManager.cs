@@ -116,6 +116,7 @@ public partial class BubbleManager : PlayController
         DestroyBubble(ref _next);
         DestroyBubble(ref _shooter);
         _newRoot = 0;
+        ResetScore();
 
         float r = Game.radius;
         float q = ScreenShape.Ratio(Engine.Input);

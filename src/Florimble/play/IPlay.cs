@@ -9,6 +9,12 @@ public interface IPlay
     /// <summary>Swaps the colours (and pictures) of the shooter and the next bubble.</summary>
     void ChangeBubble();
 
-    /// <summary>The score so far; level mode keeps none, so 0.</summary>
+    /// <summary>The score so far: the level's or the run's.</summary>
     int Score { get; }
+
+    /// <summary>The stars of a won level; 0 where there are none.</summary>
+    int Stars { get; }
+
+    /// <summary>The outcome's score beat the stored best.</summary>
+    bool NewBest { get; }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Florimble.Board;
 using Florimble.Engine.Objects;
+using Florimble.State;
 using Index = Florimble.Board.Index;
 
 namespace Florimble.Play;
@@ -142,6 +143,11 @@ public abstract partial class PlayController
         OnChain(cell);
         RemoveBubbles(GetUnlinked(), RemoveType.UnlinkRemoval);
         AfterParking();
+        // A shot counts when it lands (one that waits, or never flies, does not), and its counts
+        // reach the store with the frame's commit: one write a shot at most.
+        Records records = Game.Records;
+        records.CountShot();
+        records.Save();
         LoadShooterBubble();
     }
 

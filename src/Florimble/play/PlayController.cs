@@ -64,6 +64,12 @@ public abstract partial class PlayController : Component, IFrameUpdate, IPlay, I
     private GameContext? _game;
     private Utils? _utils;
 
+    // The statistics count what the shots removed from the one event the modes raise.
+    protected PlayController()
+    {
+        Scored += score => Game.Records.CountRemoved(score.Popped, score.Dropped);
+    }
+
     protected Bubble? _shooter;
     protected float _shootingAngle = 90f;
     protected Bubble? _next;
@@ -244,6 +250,12 @@ public abstract partial class PlayController : Component, IFrameUpdate, IPlay, I
 
     /// <summary>The score so far; a mode that keeps one says so.</summary>
     public virtual int Score => 0;
+
+    /// <summary>The stars of a won level; 0 where there are none.</summary>
+    public virtual int Stars => 0;
+
+    /// <summary>The outcome's score beat the stored best (set when the outcome is reported).</summary>
+    public bool NewBest { get; protected set; }
 
     /// <summary>Tells the listeners what a landed shot removed and earned.</summary>
     protected void ReportScore(in ShotScore score) => Scored?.Invoke(score);

@@ -47,6 +47,7 @@ public static class GameLevelScene
         start.panelMenu = MenuPanel(e, root, start, consent, w, h);
         (start.objPanelMap, start.panelLevelMap) = LevelMapPanel(e, root, start, w, h);
         start.panelSettings = SettingsScreen.Build(e, root, w, h);
+        start.panelStats = StatsScreen.Build(e, root, w, h);
     }
 
     private static Vector2 CoverSize(int w, int h)
@@ -66,6 +67,7 @@ public static class GameLevelScene
         UiKit.TextButton(e, "Continue", panel, new Vector2(cx, h * 0.53f), big, "Continue", UiKit.Accent, StartLayer, "button_continue", start.button_continue);
         UiKit.TextButton(e, "Levels", panel, new Vector2(cx, h * 0.42f), big, "Levels", UiKit.Calm, StartLayer, "button_levels", start.button_levels);
         UiKit.TextButton(e, "Arcade", panel, new Vector2(cx, h * 0.31f), big, "Arcade", UiKit.Good, StartLayer, "button_arcade", start.button_arcade);
+        start.text_arcadeBest = ControlKit.Label(e, "text_arcadeBest", panel, new Vector2(cx, h * 0.235f), new Vector2(w * 0.8f, h * 0.035f), "", h * 0.026f, UiKit.Ink, StartLayer);
         float d = MathF.Min(w * 0.16f, h * 0.09f);
         start.imgBtnSound = UiKit.IconButton(e, "Sound", panel, new Vector2(cx - (d * 1.95f), h * 0.14f), d, "icon_sound_on", UiKit.Ink, StartLayer, "ClickBtnSound", start.ClickBtnSound);
         start.imgBtnMusic = UiKit.IconButton(e, "Music", panel, new Vector2(cx - (d * 0.65f), h * 0.14f), d, "icon_music_on", UiKit.Ink, StartLayer, "ClickBtnMusic", start.ClickBtnMusic);
@@ -77,15 +79,19 @@ public static class GameLevelScene
     private static PanelShow MenuPanel(GameEngine e, SceneObject root, UIGameStart start, UMPController consent, int w, int h)
     {
         var centre = new Vector2(w / 2f, h / 2f);
-        var size = new Vector2(w * 0.8f, h * 0.56f);
+        // One row taller than it was for five buttons: the statistics came first on it.
+        var size = new Vector2(w * 0.8f, h * 0.64f);
         SceneObject menu = UiKit.ModalPanel(e, "PanelMenu", "Florimble", root, w, h, size, MenuLayer);
         PanelShow show = menu.AddComponent<PanelShow>();
         var button = new Vector2(size.X * 0.72f, h * 0.065f);
-        UiKit.TextButton(e, "Privacy", menu, centre + new Vector2(0f, size.Y * 0.25f), button, "Privacy policy", UiKit.Calm, MenuLayer, "OnClickPrivacy", start.OnClickPrivacy);
-        consent._privacyButton = PrivacyOptionsButton(e, menu, centre + new Vector2(0f, size.Y * 0.11f), button);
-        UiKit.TextButton(e, "Share", menu, centre + new Vector2(0f, -size.Y * 0.03f), button, "Share the game", UiKit.Calm, MenuLayer, "ShareApp", start.ShareApp);
-        UiKit.TextButton(e, "Rate", menu, centre + new Vector2(0f, -size.Y * 0.17f), button, "Rate the game", UiKit.Accent, MenuLayer, "RateUs", start.RateUs);
-        UiKit.TextButton(e, "Close", menu, centre + new Vector2(0f, -size.Y * 0.35f), button, "Close", UiKit.Good, MenuLayer, "HidePanelMenu", start.HidePanelMenu);
+        float step = h * 0.0784f;
+        float first = size.Y * 0.27f;
+        UiKit.TextButton(e, "Statistics", menu, centre + new Vector2(0f, first), button, "Statistics", UiKit.Calm, MenuLayer, "ShowPanelStats", start.ShowPanelStats);
+        UiKit.TextButton(e, "Privacy", menu, centre + new Vector2(0f, first - step), button, "Privacy policy", UiKit.Calm, MenuLayer, "OnClickPrivacy", start.OnClickPrivacy);
+        consent._privacyButton = PrivacyOptionsButton(e, menu, centre + new Vector2(0f, first - (2f * step)), button);
+        UiKit.TextButton(e, "Share", menu, centre + new Vector2(0f, first - (3f * step)), button, "Share the game", UiKit.Calm, MenuLayer, "ShareApp", start.ShareApp);
+        UiKit.TextButton(e, "Rate", menu, centre + new Vector2(0f, first - (4f * step)), button, "Rate the game", UiKit.Accent, MenuLayer, "RateUs", start.RateUs);
+        UiKit.TextButton(e, "Close", menu, centre + new Vector2(0f, -size.Y * 0.38f), button, "Close", UiKit.Good, MenuLayer, "HidePanelMenu", start.HidePanelMenu);
         menu.SetActive(false);
         return show;
     }
@@ -170,6 +176,20 @@ public static class GameLevelScene
         lockImage.layer = StartLayer + 1;
         lockImage.raycastTarget = false;
         button.objIcLock = lockIcon;
+        float star = size.X * 0.26f;
+        button.imgStars = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            SceneObject starObject = e.CreateObject("Star", o);
+            starObject.Transform.LocalPosition = new Vector3((i - 1) * star * 0.92f, -size.Y * 0.29f, 0f);
+            Image starImage = starObject.AddComponent<Image>();
+            starImage.sprite = UiKit.Picture("icon_star");
+            starImage.size = new Vector2(star, star);
+            starImage.layer = StartLayer + 1;
+            starImage.raycastTarget = false;
+            starObject.SetActive(false);
+            button.imgStars[i] = starImage;
+        }
         return o;
     });
 }

@@ -43,23 +43,28 @@ public static class InLevelScreen
         var panelSize = new Vector2(w * 0.82f, h * 0.42f);
         var centre = new Vector2(w / 2f, h * 0.52f);
         var buttonSize = new Vector2(panelSize.X * 0.62f, h * 0.07f);
+        float ribbon = panelSize.Y * 0.18f;
 
+        // Taller than the lose panel: the stars and the score sit between the level and the buttons.
+        var winSize = new Vector2(panelSize.X, h * 0.56f);
         // The win panel appears in place, its buttons ready at once; the celebration round it is its entrance.
-        (SceneObject win, PanelShow winShow) = ResultPanel(e, root, "PanelWin", centre, panelSize, "Level complete!", UiKit.Good, slides: false);
+        (SceneObject win, PanelShow winShow) = ResultPanel(e, root, "PanelWin", centre, winSize, ribbon, "Level complete!", UiKit.Good, slides: false);
         WinCelebration celebration = win.AddComponent<WinCelebration>();
-        celebration.Lay(centre, panelSize, PanelLayer - 2, w, h);
+        celebration.Lay(centre, winSize, PanelLayer - 2, w, h);
         celebration.clip = e.Resources.LoadClip("celebration");
         screen.panelWin = winShow;
-        screen.txtLevelwin = ControlKit.Label(e, "txtLevelwin", win, centre + new Vector2(0f, panelSize.Y * 0.12f), new Vector2(panelSize.X, h * 0.06f), "", h * 0.035f, UiKit.DarkInk, PanelLayer);
-        UiKit.TextButton(e, "Next", win, centre + new Vector2(0f, -panelSize.Y * 0.1f), buttonSize, "Next level", UiKit.Good, PanelLayer, "button_next", screen.button_next);
-        UiKit.TextButton(e, "Menu", win, centre + new Vector2(0f, -panelSize.Y * 0.32f), buttonSize, "Menu", UiKit.Calm, PanelLayer, "ReturnMenu", screen.ReturnMenu);
+        screen.txtLevelwin = ControlKit.Label(e, "txtLevelwin", win, centre + new Vector2(0f, winSize.Y * 0.235f), new Vector2(winSize.X, h * 0.05f), "", h * 0.035f, UiKit.DarkInk, PanelLayer);
+        screen.winScore = WinStars(e, win, centre + new Vector2(0f, winSize.Y * 0.11f), winSize, h);
+        UiKit.TextButton(e, "Next", win, centre + new Vector2(0f, -winSize.Y * 0.245f), buttonSize, "Next level", UiKit.Good, PanelLayer, "button_next", screen.button_next);
+        UiKit.TextButton(e, "Menu", win, centre + new Vector2(0f, -winSize.Y * 0.395f), buttonSize, "Menu", UiKit.Calm, PanelLayer, "ReturnMenu", screen.ReturnMenu);
         win.SetActive(false);
 
-        (SceneObject lose, PanelShow loseShow) = ResultPanel(e, root, "PanelLose", centre, panelSize, "Out of room!", UiKit.Danger);
+        (SceneObject lose, PanelShow loseShow) = ResultPanel(e, root, "PanelLose", centre, panelSize, ribbon, "Out of room!", UiKit.Danger);
         screen.panelLose = loseShow;
-        screen.txtLevelLose = ControlKit.Label(e, "txtLevelLose", lose, centre + new Vector2(0f, panelSize.Y * 0.12f), new Vector2(panelSize.X, h * 0.06f), "", h * 0.035f, UiKit.DarkInk, PanelLayer);
-        UiKit.TextButton(e, "Restart", lose, centre + new Vector2(0f, -panelSize.Y * 0.1f), buttonSize, "Try again", UiKit.Accent, PanelLayer, "button_restart", screen.button_restart);
-        UiKit.TextButton(e, "Menu", lose, centre + new Vector2(0f, -panelSize.Y * 0.32f), buttonSize, "Menu", UiKit.Calm, PanelLayer, "button_menu", screen.button_menu);
+        screen.txtLevelLose = ControlKit.Label(e, "txtLevelLose", lose, centre + new Vector2(0f, panelSize.Y * 0.15f), new Vector2(panelSize.X, h * 0.05f), "", h * 0.035f, UiKit.DarkInk, PanelLayer);
+        screen.txtBestLose = ControlKit.Label(e, "txtBestLose", lose, centre + new Vector2(0f, panelSize.Y * 0.04f), new Vector2(panelSize.X, h * 0.035f), "", h * 0.026f, UiKit.DarkInk, PanelLayer);
+        UiKit.TextButton(e, "Restart", lose, centre + new Vector2(0f, -panelSize.Y * 0.13f), buttonSize, "Try again", UiKit.Accent, PanelLayer, "button_restart", screen.button_restart);
+        UiKit.TextButton(e, "Menu", lose, centre + new Vector2(0f, -panelSize.Y * 0.34f), buttonSize, "Menu", UiKit.Calm, PanelLayer, "button_menu", screen.button_menu);
         lose.SetActive(false);
 
         SceneObject menu = PauseMenu(e, root, screen, w, h, buttonSize);
@@ -68,7 +73,8 @@ public static class InLevelScreen
         return screen;
     }
 
-    private static (SceneObject Panel, PanelShow Show) ResultPanel(GameEngine e, SceneObject root, string name, Vector2 centre, Vector2 size, string title, Color tint, bool slides = true)
+    /// <summary>A result panel: its card and a title ribbon <paramref name="ribbon"/> pixels high near its top; it slides in unless told not to.</summary>
+    private static (SceneObject Panel, PanelShow Show) ResultPanel(GameEngine e, SceneObject root, string name, Vector2 centre, Vector2 size, float ribbon, string title, Color tint, bool slides = true)
     {
         SceneObject panel = ControlKit.Node(e, name, root, centre);
         panel.AddComponent<Animator>();
@@ -79,9 +85,29 @@ public static class InLevelScreen
         }
         Image back = UiKit.Panel(e, name + " back", panel, centre, size, Color.White, PanelLayer);
         back.raycastTarget = true;
-        UiKit.Panel(e, name + " ribbon", panel, centre + new Vector2(0f, size.Y * 0.36f), new Vector2(size.X * 0.9f, size.Y * 0.18f), tint, PanelLayer, "button");
-        ControlKit.Label(e, name + " title", panel, centre + new Vector2(0f, size.Y * 0.36f), new Vector2(size.X, size.Y * 0.18f), title, size.Y * 0.1f, UiKit.Ink, PanelLayer);
+        var at = centre + new Vector2(0f, (size.Y / 2f) - (ribbon * 0.78f));
+        UiKit.Panel(e, name + " ribbon", panel, at, new Vector2(size.X * 0.9f, ribbon), tint, PanelLayer, "button");
+        // On a narrow screen the title is held to the ribbon's width.
+        ControlKit.Label(e, name + " title", panel, at, new Vector2(size.X, ribbon), title, MathF.Min(ribbon * 0.556f, size.X * 0.095f), UiKit.Ink, PanelLayer);
         return (panel, show);
+    }
+
+    /// <summary>The win panel's three stars in a row around <paramref name="at"/>, the middle one raised, and the score and best lines below them.</summary>
+    private static WinScore WinStars(GameEngine e, SceneObject win, Vector2 at, Vector2 size, int h)
+    {
+        WinScore show = win.AddComponent<WinScore>();
+        float star = MathF.Min(size.Y * 0.16f, size.X * 0.2f);
+        show.stars = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var place = at + new Vector2((i - 1) * star * 1.15f, i == 1 ? star * 0.18f : 0f);
+            Image image = UiKit.Panel(e, "Star " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), win, place, new Vector2(star, star), WinScore.Unearned, PanelLayer, "icon_star");
+            image.raycastTarget = false;
+            show.stars[i] = image;
+        }
+        show.txtScore = ControlKit.Label(e, "txtScoreWin", win, at + new Vector2(0f, -star * 0.8f), new Vector2(size.X, h * 0.045f), "", h * 0.034f, UiKit.DarkInk, PanelLayer);
+        show.txtBest = ControlKit.Label(e, "txtBestWin", win, at + new Vector2(0f, -star * 1.25f), new Vector2(size.X, h * 0.035f), "", h * 0.026f, UiKit.DarkInk, PanelLayer);
+        return show;
     }
 
     private static SceneObject PauseMenu(GameEngine e, SceneObject root, UIGamePlay screen, int w, int h, Vector2 buttonSize)

@@ -15,6 +15,12 @@ public class LevelMapObject : Component
     public Image? imgBackground;
     public Text? txtLevel;
 
+    /// <summary>A won level's best stars, earned ones lit; hidden on a level not won.</summary>
+    public Image[] imgStars = [];
+
+    /// <summary>The best stars shown, 0 when none are.</summary>
+    public int StarsShown { get; private set; }
+
     public void CreateLevel(int _level)
     {
         SceneObject.SetActive(true);
@@ -42,7 +48,22 @@ public class LevelMapObject : Component
             txtLevel?.SceneObject.SetActive(false);
             SetColour(colours, 0);
         }
+        ShowStars(s is 0 or 1 ? 0 : Engine.Game.Records.StarsOf(_level));
     }
+
+    /// <summary>A level won before stars were kept shows none until it is won again.</summary>
+    private void ShowStars(int best)
+    {
+        StarsShown = Math.Clamp(best, 0, imgStars.Length);
+        for (int i = 0; i < imgStars.Length; i++)
+        {
+            imgStars[i].SceneObject.SetActive(StarsShown > 0);
+            imgStars[i].color = i < StarsShown ? StarLit : StarDim;
+        }
+    }
+
+    private static readonly Florimble.Engine.Rendering.Color StarLit = Florimble.Engine.Rendering.Color.FromBytes(255, 250, 235);
+    private static readonly Florimble.Engine.Rendering.Color StarDim = new(0.15f, 0.17f, 0.29f, 0.45f);
 
     private void SetColour(Florimble.Engine.Rendering.Color[] colours, int entry)
     {

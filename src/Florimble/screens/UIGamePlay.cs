@@ -27,6 +27,12 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus, IPlayScree
     public Text? txtLevelwin;
     public Text? txtLevelLose;
     public Text? txtLevel;
+
+    /// <summary>The win panel's stars and score.</summary>
+    public WinScore? winScore;
+
+    /// <summary>The lose panel's best line (arcade: the best score, or "New best!").</summary>
+    public Text? txtBestLose;
     public Image? imgBtnSound;
     public Image? imgBtnMusic;
     public Sprite?[] soundSprite = new Sprite?[2];
@@ -98,6 +104,11 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus, IPlayScree
     /// <summary>A player who switches away mid-play comes back to the pause menu instead of a board that went on without them.</summary>
     public void OnApplicationFocus(bool hasFocus)
     {
+        if (!hasFocus)
+        {
+            // A window left (and perhaps closed from a task bar) keeps what the run counted so far.
+            Engine.Game.Records.Save();
+        }
         if (!hasFocus && Engine.Game.Utils.gamerun && !IsOpen(panelMenu) && !IsOpen(panelWin) && !IsOpen(panelLose))
         {
             ShowPanelMenu();
@@ -133,6 +144,7 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus, IPlayScree
         }
         Engine.Game.Utils.gamerun = false;
         Sound?.stopMusicGameLevel();
+        winScore?.Show(play?.Score ?? 0, play?.Stars ?? 0, play?.NewBest ?? false, Engine.Game.Records.ScoreOf(Engine.Game.Utils.levelSelect));
     }
 
     public void showPanelLose()
@@ -144,6 +156,14 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus, IPlayScree
             txtLevelLose.text = Loading.GetSceneName() == SceneList.Arcade
                 ? "Score " + score.ToString(CultureInfo.InvariantCulture)
                 : "Level " + (Engine.Game.Utils.levelSelect + 1).ToString(CultureInfo.InvariantCulture);
+        }
+        if (txtBestLose is not null)
+        {
+            bool newBest = play?.NewBest ?? false;
+            txtBestLose.text = Loading.GetSceneName() != SceneList.Arcade ? ""
+                : newBest ? "New best!"
+                : "Best " + Engine.Game.Records.BestArcadeScore.ToString(CultureInfo.InvariantCulture);
+            txtBestLose.color = newBest ? UiKit.Accent : UiKit.DarkInk;
         }
         Engine.Game.Utils.gamerun = false;
         Sound?.playSoundLose();
@@ -159,6 +179,7 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus, IPlayScree
 
     public void button_restart()
     {
+        Engine.Game.Records.Save();
         Engine.Time.TimeScale = 1f;
         Sound?.playSoundClick();
         Engine.Scenes.LoadSceneAsync(Engine.Scenes.ActiveSceneIndex);
@@ -168,6 +189,7 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus, IPlayScree
 
     public void button_menu()
     {
+        Engine.Game.Records.Save();
         Sound?.playSoundClick();
         Loading.LoadSceneAsync(SceneList.GameLevel);
     }
@@ -249,6 +271,8 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus, IPlayScree
 
     public void ReturnMenu()
     {
+        // What was counted since the last landed shot (arcade time) is kept on the way out.
+        Engine.Game.Records.Save();
         Sound?.playSoundClick();
         Engine.Time.TimeScale = 1f;
         Loading.LoadSceneAsync(SceneList.GameLevel);

@@ -29,6 +29,10 @@ public class UIGameStart : Component, IFrameUpdate
     public Sprite?[] musicSprite = new Sprite?[2];
     public PanelShow? panelMenu;
     public PanelSettings? panelSettings;
+    public PanelStats? panelStats;
+
+    /// <summary>The best arcade score, under the Arcade button once there is one.</summary>
+    public Text? text_arcadeBest;
     public string subject = "I recommend the game 'Florimble'";
     public string body = ShareBody(PlatformLinks.StoreWebPage(GameSettings.DefaultStoreWeb, PlatformLinks.ApplicationId));
     public float ratioValueGridLayout = 1f;
@@ -56,6 +60,11 @@ public class UIGameStart : Component, IFrameUpdate
         {
             text_level.text = "Level " + Engine.Game.DataGame.getI_PlayPref(DataGame.levelmax).ToString(CultureInfo.InvariantCulture);
         }
+        if (text_arcadeBest is not null)
+        {
+            int best = Engine.Game.Records.BestArcadeScore;
+            text_arcadeBest.text = best > 0 ? "Best arcade score " + best.ToString(CultureInfo.InvariantCulture) : "";
+        }
         SingletonSound.instance(Engine)?.stopMusicGameLevel();
         SingletonSound.instance(Engine)?.playMusicGameLevel(0);
         Engine.StartRoutine(LoadingLevel(), this);
@@ -65,8 +74,8 @@ public class UIGameStart : Component, IFrameUpdate
 
     public void OnUpdate()
     {
-        // An open settings panel takes the back key and closes itself.
-        if (SceneObject.ActiveInHierarchy && Engine.Input.GetBackDown() && panelSettings is not { IsOpen: true })
+        // An open settings or statistics panel takes the back key and closes itself.
+        if (SceneObject.ActiveInHierarchy && Engine.Input.GetBackDown() && panelSettings is not { IsOpen: true } && panelStats is not { IsOpen: true })
         {
             Engine.Log.Info("quit from the start screen");
             Engine.Quit();
@@ -172,6 +181,9 @@ public class UIGameStart : Component, IFrameUpdate
     }
 
     public void ShowPanelSettings() => panelSettings?.ShowPanelSettings();
+
+    /// <summary>Opens the statistics over the menu; closing them comes back to it.</summary>
+    public void ShowPanelStats() => panelStats?.ShowPanelStats();
 
     public void HidePanelMenu()
     {

@@ -83,20 +83,20 @@ public sealed class DataGame
     public int GetStateLevel(int level) => getI_PlayPref(KeyOfLevel(level));
 
     /// <summary>
-    /// Progress keys only ever rise during play ("levelmax" and "level" followed by an index),
-    /// so a second game on the same store can never lower them.
+    /// Progress keys only ever rise during play ("levelmax", "level" followed by an index, and the
+    /// bests and counters of <see cref="Records"/>), so a second game on the same store can never lower them.
     /// </summary>
-    public static bool IsProgressKey(string key)
+    public static bool IsProgressKey(string key) =>
+        string.Equals(key, levelmax, StringComparison.Ordinal) || IsIndexedKey(key, keyLevel) || Records.IsRecordKey(key);
+
+    /// <summary>The prefix directly followed by a plain decimal index.</summary>
+    internal static bool IsIndexedKey(string key, string prefix)
     {
-        if (string.Equals(key, levelmax, StringComparison.Ordinal))
-        {
-            return true;
-        }
-        if (!key.StartsWith(keyLevel, StringComparison.Ordinal) || key.Length == keyLevel.Length)
+        if (!key.StartsWith(prefix, StringComparison.Ordinal) || key.Length == prefix.Length)
         {
             return false;
         }
-        for (int i = keyLevel.Length; i < key.Length; i++)
+        for (int i = prefix.Length; i < key.Length; i++)
         {
             if (key[i] is < '0' or > '9')
             {

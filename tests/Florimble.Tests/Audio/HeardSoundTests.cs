@@ -29,7 +29,7 @@ public sealed class HeardSoundTests
         // The menu button of the start screen, then the menu's Close, at the default 540x960.
         string script = Script(rig,
             "wait 200", "down 438 134", $"screenshot {shot}", "up 438 134",
-            "wait 150", "down 270 292", $"screenshot {shot}", "up 270 292",
+            "wait 150", "down 270 247", $"screenshot {shot}", "up 270 247",
             "wait 150", "quit");
         string wav = rig.PathOf("clicks.wav");
         using SoundCard card = SoundCard.Start(44100);

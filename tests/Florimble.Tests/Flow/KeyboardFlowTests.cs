@@ -57,7 +57,7 @@ public sealed class KeyboardFlowTests : IDisposable
     // Escape opens the pause menu as before; the keys then reach Restart.
     [InlineData(FlowRun.Continue + "key Escape\nkey Down\nkey Down\nkey Enter\nuntil-log 30 Done Load Scene\nexpect-scene MainPlayScene\nwait 2\n", "Restart")]
     // The start screen's menu panel takes the keys and gives them back to the start panel when closed.
-    [InlineData("wait 5\nkey Tab\nkey Down\nkey Down\nkey Down\nkey Right\nkey Right\nkey Enter\nwait 2\nkey Down\nkey Down\nkey Down\nkey Down\nkey Enter\nwait 2\nkey Enter\nwait 2\nexpect-scene GameLevel\n", "Menu")]
+    [InlineData("wait 5\nkey Tab\nkey Down\nkey Down\nkey Down\nkey Right\nkey Right\nkey Enter\nwait 2\nkey Down\nkey Down\nkey Down\nkey Down\nkey Down\nkey Enter\nwait 2\nkey Enter\nwait 2\nexpect-scene GameLevel\n", "Menu")]
     // The gamepad the same ways: A shows the focus, then presses; the d-pad moves it; Start pauses.
     [InlineData("wait 5\npad A\npad DpadDown\npad A\nwait 10\npad A\nuntil-log 30 Done Load Scene\nexpect-scene MainPlayScene\n", "Level button")]
     [InlineData(FlowRun.Continue + "pad Start\npad DpadDown\npad DpadDown\npad A\nuntil-log 30 Done Load Scene\nexpect-scene MainPlayScene\nwait 2\n", "Restart")]

@@ -205,7 +205,7 @@ public sealed class SceneFlowTests : IDisposable
 
     [Theory]
     [InlineData(5, Continue, "Level 5", "level0=1\nlevel1=1\nlevel2=1\nlevel3=1\nlevel4=1\nlevelmax=5\nmusic=1\nsound=1\n")]
-    [InlineData(2, Continue + WinByOneShot + "press button_next\nuntil-log 30 Done Load Scene\nwait 2\n", "Level 3", "level0=1\nlevel1=2\nlevel2=1\nlevelmax=3\nmusic=1\nsound=1\n")]
+    [InlineData(2, Continue + WinByOneShot + "press button_next\nuntil-log 30 Done Load Scene\nwait 2\n", "Level 3", "level0=1\nlevel1=2\nlevel2=1\nlevelmax=3\nmusic=1\nscore.1=390\nsound=1\nstars.1=3\nstats.popped=9\nstats.shots=1\n")]
     public void Beyond_the_last_level_a_notice_leads_back_to_the_menu_and_progress_stays(int levelmax, string reach, string label, string progress)
     {
         _run.Store(levelmax);

@@ -18,10 +18,15 @@ internal sealed class LevelScene : IDisposable
     private readonly HashSet<AudioManager.ClipInfo> _heard = new(ReferenceEqualityComparer.Instance);
 
     /// <param name="beforeStart">Runs once the scene is built, before its first frame (so before the set-up).</param>
-    public LevelScene(string levelText, int level = 0, int width = 540, int height = 960, IPreferenceStore? store = null, ulong seed = 1, Action<BubbleManager>? beforeStart = null)
+    /// <param name="pars">The level pars, written beside the level text as the game looks for them.</param>
+    public LevelScene(string levelText, int level = 0, int width = 540, int height = 960, IPreferenceStore? store = null, ulong seed = 1, Action<BubbleManager>? beforeStart = null, string? pars = null)
     {
         T = new TestEngine(seed, width, height, store);
         File.WriteAllText(_file, levelText);
+        if (pars is not null)
+        {
+            File.WriteAllText(_file + ".par", pars);
+        }
         Engine.Resources.Override("leveldata", _file);
         Utils.levelSelect = level;
         Engine.InputSource = new QueuedTouches(_touches);
@@ -120,6 +125,7 @@ internal sealed class LevelScene : IDisposable
     {
         T.Dispose();
         File.Delete(_file);
+        File.Delete(_file + ".par");
     }
 
     private void NoteSounds()

@@ -40,6 +40,15 @@ public class DataGameTests
     [InlineData("levelx", false)]
     [InlineData("sound", false)]
     [InlineData("music", false)]
+    [InlineData("stars.0", true)]
+    [InlineData("score.119", true)]
+    [InlineData("arcade.best", true)]
+    [InlineData("stats.shots", true)]
+    [InlineData("stats.arcade_seconds", true)]
+    [InlineData("stars.", false)]
+    [InlineData("score.x", false)]
+    [InlineData("stats.other", false)]
+    [InlineData("volume.music", false)]
     public void Only_progress_keys_are_kept_from_being_lowered(string key, bool rising)
     {
         Assert.Equal(rising, DataGame.IsProgressKey(key));
