@@ -140,7 +140,7 @@ public partial class ArcadeManager
         {
             Bubble b = _grid!.Get(list[k])!;
             LaunchFall(b, dropped, k, list.Count);
-            _shot.Add(dropped, b.Transform.Position, scoreOneBall);
+            _shot.Add(dropped, b.Transform.Position);
             if (effect is not null)
             {
                 Engine.Instantiate(effect, b.Transform.Position).GetComponent<BurstFade>()?.ShowColour(b.type);
@@ -156,7 +156,7 @@ public partial class ArcadeManager
     {
         if (_shot.Any)
         {
-            ReportScore(_shot.Score());
+            ReportScore(_shot.Score(_shot.Popped * scoreOneBall, _shot.Dropped * scoreOneBall));
         }
         _shot = default;
     }
