@@ -64,8 +64,9 @@ public class WinCelebration : Component, IFrameUpdate
         for (int i = 0; i < BurstPlaces.Length; i++)
         {
             (float x, int edge, float y) = BurstPlaces[i];
-            var at = new Vector2(x * w, centre.Y + (edge * size.Y * 0.5f) + (y * h));
             float d = w * (0.24f + (0.05f * (i % 3)));
+            // Over a tall panel the top ones would reach the top label: they stay under it.
+            var at = new Vector2(x * w, MathF.Min(centre.Y + (edge * size.Y * 0.5f) + (y * h), (0.84f * h) - (0.25f * d)));
             string picture = "burst_" + (((i * 3) % 8) + 1).ToString(CultureInfo.InvariantCulture);
             Add(picture, at, new Vector2(d, d), Color.White, 0.04f + (i * 0.09f), BurstLife, layer);
             // A glint beside each burst, a moment after it.
