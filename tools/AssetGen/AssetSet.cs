@@ -42,6 +42,8 @@ internal sealed class AssetSet
             pictures.Add(("burst_" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Pops.Burst(Bubbles.Colours[i].Body, i)));
         }
         pictures.Add(("danger_line", Pops.DangerLine()));
+        pictures.Add(("big_drop", Feedback.Splash()));
+        pictures.Add(("spark", Feedback.Spark()));
         pictures.Add(("button", Ui.Button()));
         pictures.Add(("button_round", Ui.ButtonRound()));
         pictures.AddRange(Ui.Icons());
@@ -72,7 +74,7 @@ internal sealed class AssetSet
 
     private void BuildAudio()
     {
-        foreach ((string name, float[] samples) in Effects.All())
+        foreach ((string name, float[] samples) in Effects.All().Concat(Feedback.Sounds()))
         {
             string path = $"sounds/{name}.wav";
             Files.Add((path, Wav.Encode(samples)));

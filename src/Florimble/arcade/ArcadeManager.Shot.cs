@@ -11,6 +11,9 @@ namespace Florimble.Arcade;
 /// <summary>The arcade shot cycle: touches with the guide line, flight, parking, groups, drops and scoring.</summary>
 public partial class ArcadeManager
 {
+    /// <summary>What the shot being resolved has removed so far.</summary>
+    private ShotTally _shot;
+
     /// <summary>The field creeps down every frame, whether a shot flies or not.</summary>
     protected override void AfterFrameStep() => OnMoveGird();
 
@@ -132,10 +135,12 @@ public partial class ArcadeManager
 
     public override void RemoveBubbles(List<Index> list, RemoveType type)
     {
+        bool dropped = type == RemoveType.UnlinkRemoval;
         for (int k = 0; k < list.Count; k++)
         {
             Bubble b = _grid!.Get(list[k])!;
-            LaunchFall(b, type == RemoveType.UnlinkRemoval, k, list.Count);
+            LaunchFall(b, dropped, k, list.Count);
+            _shot.Add(dropped, b.Transform.Position);
             if (effect is not null)
             {
                 Engine.Instantiate(effect, b.Transform.Position).GetComponent<BurstFade>()?.ShowColour(b.type);
@@ -144,5 +149,15 @@ public partial class ArcadeManager
             totalScore += scoreOneBall;
             uiArcade?.SetTextScore(totalScore);
         }
+    }
+
+    /// <summary>The shot's group and drop are both known once it is parked: one score event for the two.</summary>
+    protected override void AfterParking()
+    {
+        if (_shot.Any)
+        {
+            ReportScore(_shot.Score(_shot.Popped * scoreOneBall, _shot.Dropped * scoreOneBall));
+        }
+        _shot = default;
     }
 }

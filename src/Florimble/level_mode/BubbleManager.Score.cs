@@ -12,10 +12,7 @@ public partial class BubbleManager
     private int _shotsTaken;
     private int _levelScore;
     private int _stars;
-    private int _popped;
-    private Vector3 _popSum;
-    private int _dropped;
-    private Vector3 _dropSum;
+    private ShotTally _shot;
 
     /// <summary>The level's score so far (with the win's bonus once won).</summary>
     public override int Score => _levelScore;
@@ -39,44 +36,22 @@ public partial class BubbleManager
     }
 
     /// <summary>Notes a bubble that leaves the board with the shot now landing.</summary>
-    private void Tally(RemoveType type, Vector3 at)
-    {
-        if (type == RemoveType.ChainRemoval)
-        {
-            _popped++;
-            _popSum += at;
-        }
-        else
-        {
-            _dropped++;
-            _dropSum += at;
-        }
-    }
+    private void Tally(RemoveType type, Vector3 at) => _shot.Add(type == RemoveType.UnlinkRemoval, at);
 
     /// <summary>The landed shot's removals, scored and told to the listeners once, when it removed anything.</summary>
     private void ReportShot()
     {
         _shotsTaken++;
-        if (_popped + _dropped > 0)
+        if (_shot.Any)
         {
-            var score = new ShotScore(
-                _popped, Centre(_popSum, _popped), LevelScore.Popped(_popped),
-                _dropped, Centre(_dropSum, _dropped), LevelScore.Dropped(_dropped));
+            ShotScore score = _shot.Score(LevelScore.Popped(_shot.Popped), LevelScore.Dropped(_shot.Dropped));
             _levelScore += score.Points;
             ReportScore(score);
         }
         ClearTally();
     }
 
-    private static Vector3 Centre(Vector3 sum, int count) => count == 0 ? Vector3.Zero : sum / count;
-
-    private void ClearTally()
-    {
-        _popped = 0;
-        _dropped = 0;
-        _popSum = Vector3.Zero;
-        _dropSum = Vector3.Zero;
-    }
+    private void ClearTally() => _shot = default;
 
     /// <summary>The win: the bonus for the shots left, the stars against the level's par, and the bests kept.</summary>
     private void ScoreWin()

@@ -11,6 +11,9 @@ namespace Florimble.Play;
 /// </summary>
 public class FallEffect : Component, IFrameUpdate
 {
+    /// <summary>The pull on every bubble a shot removes, in world units per second squared.</summary>
+    public const float RemovalGravity = 1500f;
+
     /// <summary>Downward acceleration in world units per second squared.</summary>
     public float gravity = 5f;
 
@@ -45,5 +48,22 @@ public class FallEffect : Component, IFrameUpdate
         {
             Engine.Destroy(SceneObject);
         }
+    }
+
+    /// <summary>
+    /// Seconds that a bubble let go from rest takes to fall <paramref name="height"/> under
+    /// <paramref name="pull"/> at steady frames of <paramref name="dt"/>, taken by the same steps as
+    /// the frame's move: the frame it reaches the height ends the time.
+    /// </summary>
+    public static float SecondsToFall(float height, float pull, float dt)
+    {
+        if (height <= 0f || pull <= 0f || dt <= 0f)
+        {
+            return 0f;
+        }
+        // After n frames from rest it has fallen pull dt² (n(n-1)/2 + 17n): the least such n.
+        double k = 2.0 * height / (pull * (double)dt * dt);
+        double n = Math.Ceiling((-33.0 + Math.Sqrt((33.0 * 33.0) + (4.0 * k))) / 2.0);
+        return (float)(n * dt);
     }
 }

@@ -341,7 +341,7 @@ public abstract partial class PlayController : Component, IFrameUpdate, IPlay, I
     protected void LaunchFall(Bubble b, bool dropped, int position, int count)
     {
         FallEffect fall = b.SceneObject.AddComponent<FallEffect>();
-        fall.gravity = 1500f;
+        fall.gravity = FallEffect.RemovalGravity;
         if (dropped)
         {
             fall.initialVelocity = 0f;

@@ -95,6 +95,7 @@ public static class ArcadeScene
         manager.launchClip = e.Resources.LoadClip("launch");
         manager.reboundClip = e.Resources.LoadClip("rebound");
         manager.stickClip = e.Resources.LoadClip("stick");
+        InLevelScreen.Feedback(e, screen, manager, layout, h);
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using Florimble.Engine.Frames;
 using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.UI;
+using Florimble.Play;
 using Florimble.Screens;
 
 namespace Florimble.Scenes;
@@ -51,7 +52,11 @@ public static class InLevelScreen
 
         // Taller than the lose panel: the stars and the score sit between the level and the buttons.
         var winSize = new Vector2(panelSize.X, h * 0.56f);
-        (SceneObject win, PanelShow winShow) = ResultPanel(e, root, "PanelWin", centre, winSize, ribbon, "Level complete!", UiKit.Good);
+        // The win panel appears in place, its buttons ready at once; the celebration round it is its entrance.
+        (SceneObject win, PanelShow winShow) = ResultPanel(e, root, "PanelWin", centre, winSize, ribbon, "Level complete!", UiKit.Good, slides: false);
+        WinCelebration celebration = win.AddComponent<WinCelebration>();
+        celebration.Lay(centre, winSize, PanelLayer - 2, w, h);
+        celebration.clip = e.Resources.LoadClip("celebration");
         screen.panelWin = winShow;
         screen.txtLevelwin = ControlKit.Label(e, "txtLevelwin", win, centre + new Vector2(0f, winSize.Y * 0.235f), new Vector2(winSize.X, h * 0.05f), "", h * 0.035f, UiKit.DarkInk, PanelLayer);
         screen.winScore = WinStars(e, win, centre + new Vector2(0f, winSize.Y * 0.11f), winSize, h);
@@ -73,13 +78,16 @@ public static class InLevelScreen
         return screen;
     }
 
-    /// <summary>A result panel: its card and a title ribbon <paramref name="ribbon"/> pixels high near its top.</summary>
-    private static (SceneObject Panel, PanelShow Show) ResultPanel(GameEngine e, SceneObject root, string name, Vector2 centre, Vector2 size, float ribbon, string title, Color tint)
+    /// <summary>A result panel: its card and a title ribbon <paramref name="ribbon"/> pixels high near its top; it slides in unless told not to.</summary>
+    private static (SceneObject Panel, PanelShow Show) ResultPanel(GameEngine e, SceneObject root, string name, Vector2 centre, Vector2 size, float ribbon, string title, Color tint, bool slides = true)
     {
         SceneObject panel = ControlKit.Node(e, name, root, centre);
         panel.AddComponent<Animator>();
         PanelShow show = panel.AddComponent<PanelShow>();
-        panel.AddComponent<PanelPop>();
+        if (slides)
+        {
+            panel.AddComponent<PanelPop>();
+        }
         Image back = UiKit.Panel(e, name + " back", panel, centre, size, Color.White, PanelLayer);
         back.raycastTarget = true;
         var at = centre + new Vector2(0f, (size.Y / 2f) - (ribbon * 0.78f));
@@ -138,6 +146,24 @@ public static class InLevelScreen
             }
         }
         throw new InvalidOperationException("the in-level screen has no swap button");
+    }
+
+    /// <summary>
+    /// The points a shot earns, shown where they were won, and the big drop's splash and sound:
+    /// between the play's buttons and the panels, never above the top label.
+    /// </summary>
+    public static ShotFeedback Feedback(GameEngine e, UIGamePlay screen, PlayController play, PlayLayout layout, int h)
+    {
+        ShotFeedback feedback = ControlKit.Node(e, "Shot feedback", screen.SceneObject, Vector2.Zero).AddComponent<ShotFeedback>();
+        feedback.play = play;
+        // Over the top label and the win's bursts (a winning shot's drop lands during them), under the panels.
+        feedback.layer = PanelLayer - 1;
+        float radiusPixels = layout.Radius / layout.UnitsPerPixel;
+        feedback.fontSize = MathF.Max(20f, 2.2f * radiusPixels);
+        feedback.topLimit = h - layout.BannerPixels - layout.TopBandPixels;
+        feedback.splashWidth = 9f * layout.Radius;
+        feedback.bigDropClip = e.Resources.LoadClip("big_drop");
+        return feedback;
     }
 
     /// <summary>What the board shows when there is nothing to play: the reason and the way back.</summary>

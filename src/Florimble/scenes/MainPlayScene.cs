@@ -66,5 +66,6 @@ public static class MainPlayScene
         PlayScenery.AssignSounds(e, manager);
         (manager.emptyBoardNotice, manager.emptyBoardText) = InLevelScreen.EmptyBoardNotice(e, screen, w, h);
         manager.emptyBoardHides = [cannon, InLevelScreen.SwapButton(screen)];
+        InLevelScreen.Feedback(e, screen, manager, layout, h);
     }
 }
