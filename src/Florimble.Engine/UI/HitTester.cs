@@ -8,13 +8,15 @@ namespace Florimble.Engine.UI;
 /// <summary>
 /// Turns the first touch into button clicks: the topmost active control that takes touches
 /// under the point is hit; a click happens when a touch that began on a button ends on the
-/// same button while it is interactable. Touches still reach the game as raw touches.
+/// same spot of that button while it is interactable: a button that moved under a still finger
+/// (a panel sliding in) is still the one tapped. Touches still reach the game as raw touches.
 /// </summary>
 public sealed class HitTester
 {
     private readonly GameEngine _engine;
     private Button? _pressed;
     private System.Numerics.Vector2 _pressedAt;
+    private Vector2 _pressedCentre;
 
     /// <summary>A touch that travels farther than this (pixels) is a drag, not a press.</summary>
     public float dragThreshold { get; set; } = 16f;
@@ -45,12 +47,14 @@ public sealed class HitTester
             TouchBeganOnControl = hit is not null;
             _pressed = hit as Button;
             _pressedAt = t.Position;
+            _pressedCentre = _pressed?.Centre ?? default;
         }
         else if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
         {
             Button? pressed = _pressed;
             _pressed = null;
-            if (t.Phase == TouchPhase.Ended && pressed is not null && ReferenceEquals(HitAt(t.Position), pressed)
+            if (t.Phase == TouchPhase.Ended && pressed is not null
+                && ReferenceEquals(HitAt(t.Position + (pressed.Centre - _pressedCentre)), pressed)
                 && Vector2.Distance(_pressedAt, t.Position) <= dragThreshold
                 && pressed.interactable && IsLive(pressed))
             {

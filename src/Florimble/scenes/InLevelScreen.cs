@@ -52,8 +52,8 @@ public static class InLevelScreen
 
         // Taller than the lose panel: the stars and the score sit between the level and the buttons.
         var winSize = new Vector2(panelSize.X, h * 0.56f);
-        // The win panel appears in place, its buttons ready at once; the celebration round it is its entrance.
-        (SceneObject win, PanelShow winShow) = ResultPanel(e, root, "PanelWin", centre, winSize, ribbon, "Level complete!", UiKit.Good, slides: false);
+        // It slides in as the lose panel does; a tap on Next while it moves is a tap on Next, and the celebration takes no touches.
+        (SceneObject win, PanelShow winShow) = ResultPanel(e, root, "PanelWin", centre, winSize, ribbon, "Level complete!", UiKit.Good);
         WinCelebration celebration = win.AddComponent<WinCelebration>();
         celebration.Lay(centre, winSize, PanelLayer - 2, w, h);
         celebration.clip = e.Resources.LoadClip("celebration");
@@ -78,16 +78,13 @@ public static class InLevelScreen
         return screen;
     }
 
-    /// <summary>A result panel: its card and a title ribbon <paramref name="ribbon"/> pixels high near its top; it slides in unless told not to.</summary>
-    private static (SceneObject Panel, PanelShow Show) ResultPanel(GameEngine e, SceneObject root, string name, Vector2 centre, Vector2 size, float ribbon, string title, Color tint, bool slides = true)
+    /// <summary>A result panel: its card and a title ribbon <paramref name="ribbon"/> pixels high near its top; it slides in.</summary>
+    private static (SceneObject Panel, PanelShow Show) ResultPanel(GameEngine e, SceneObject root, string name, Vector2 centre, Vector2 size, float ribbon, string title, Color tint)
     {
         SceneObject panel = ControlKit.Node(e, name, root, centre);
         panel.AddComponent<Animator>();
         PanelShow show = panel.AddComponent<PanelShow>();
-        if (slides)
-        {
-            panel.AddComponent<PanelPop>();
-        }
+        panel.AddComponent<PanelPop>();
         Image back = UiKit.Panel(e, name + " back", panel, centre, size, Color.White, PanelLayer);
         back.raycastTarget = true;
         var at = centre + new Vector2(0f, (size.Y / 2f) - (ribbon * 0.78f));

@@ -12,10 +12,12 @@ public sealed class WinCelebrationTests : IDisposable
     public void Dispose() => _run.Dispose();
 
     [Fact]
-    public void Next_takes_a_tap_in_the_frame_the_win_panel_appears_while_the_celebration_goes_off_over_its_place()
+    public void Next_takes_a_tap_as_the_win_panel_slides_in_and_the_celebration_takes_no_touches()
     {
-        // The win panel once slid in from above: a tap on Next as it appeared landed on an empty screen.
-        bool celebratingOverNext = false;
+        // The win panel slides in from above: a tap on Next as it appeared was lost, the button having moved
+        // from under the finger by the release; a tap belongs to the button it began on.
+        var nextCentres = new HashSet<System.Numerics.Vector2>();
+        bool celebrating = false, celebrationTakesTouches = false;
         var heard = new HashSet<AudioManager.ClipInfo>(ReferenceEqualityComparer.Instance);
         int fanfares = 0;
         (int exit, string log) = _run.Play(
@@ -23,7 +25,15 @@ public sealed class WinCelebrationTests : IDisposable
             FlowRun.Repeat(FlowRun.Won, 2),
             e =>
             {
-                celebratingOverNext |= CelebrationCovers(e, "button_next");
+                if (e.Components.OfType<Button>().FirstOrDefault(b => b.HasHandler("button_next") && b.SceneObject.ActiveInHierarchy) is Button next)
+                {
+                    nextCentres.Add(next.Centre);
+                }
+                foreach (Image piece in e.Components.OfType<Image>().Where(i => i.SceneObject.Name.StartsWith("Celebration", StringComparison.Ordinal) && i.SceneObject.ActiveInHierarchy))
+                {
+                    celebrating = true;
+                    celebrationTakesTouches |= piece.raycastTarget;
+                }
                 foreach (AudioManager.ClipInfo info in AudioManager.Instance(e)?.ActiveAudio ?? [])
                 {
                     if (heard.Add(info) && info.source.SceneObject.Name == "Audio: celebration")
@@ -34,15 +44,9 @@ public sealed class WinCelebrationTests : IDisposable
             });
 
         Assert.True(exit == 0, log);
-        Assert.True(celebratingOverNext, "the celebration was not under way where Next was tapped");
+        Assert.True(nextCentres.Count > 1, "Next did not move while it was tapped");
+        Assert.True(celebrating, "no celebration went off");
+        Assert.False(celebrationTakesTouches, "a piece of the celebration takes touches");
         Assert.Equal(1, fanfares);
-    }
-
-    /// <summary>A lit piece of the celebration lies over the centre of the active button with the handler.</summary>
-    private static bool CelebrationCovers(GameEngine e, string handler)
-    {
-        Button? next = e.Components.OfType<Button>().FirstOrDefault(b => b.HasHandler(handler) && b.SceneObject.ActiveInHierarchy);
-        return next is not null && e.Components.OfType<Image>().Any(i =>
-            i.SceneObject.Name.StartsWith("Celebration", StringComparison.Ordinal) && i.SceneObject.ActiveInHierarchy && i.Contains(next.Centre));
     }
 }
