@@ -171,7 +171,8 @@ public sealed class FocusNavigator
         for (int i = 0; i < all.Count; i++)
         {
             UIControl control = all[i];
-            if (control.layer >= minimumLayer && Focusable(control))
+            // A list's far cells are left out until its view scrolls near them, so a long list costs what a short one does.
+            if (control.clipPlace != ClipPlace.Far && control.layer >= minimumLayer && Focusable(control))
             {
                 ScrollView? view = FocusScroll.ViewOf(control);
                 if (FocusScroll.WithinReach(control, view))
@@ -210,10 +211,11 @@ public sealed class FocusNavigator
     /// <summary>What a higher control covers (the loading cover, a dialog's shade) is out of reach, as it is for touches.</summary>
     private void RemoveCovered(int top)
     {
-        IReadOnlyList<Component> all = _engine.Components;
+        IReadOnlyList<UIControl> all = _engine.Controls;
         for (int i = 0; i < all.Count && _candidates.Count > 0; i++)
         {
-            if (all[i] is not UIControl cover || cover.layer <= top || !cover.raycastTarget
+            UIControl cover = all[i];
+            if (cover.layer <= top || !cover.raycastTarget || cover.clipPlace != ClipPlace.InView
                 || cover.Stage is not (LifeStage.Created or LifeStage.Started)
                 || !cover.SceneObject.ActiveInHierarchy || cover.SceneObject.IsDestroying)
             {

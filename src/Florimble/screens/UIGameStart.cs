@@ -107,9 +107,14 @@ public class UIGameStart : Component, IFrameUpdate
                 Engine.Game.DataGame.setI_PlayPref(DataGame.KeyOfLevel(i), 1);
             }
         }
+        int buttons = MapButtons(levels.Count);
+        if (buttons < levels.Count)
+        {
+            Engine.Log.Warning($"the level data holds {levels.Count.ToString(CultureInfo.InvariantCulture)} levels, but play reaches only the first {buttons.ToString(CultureInfo.InvariantCulture)}; the map shows those and the rest cannot be played");
+        }
         for (int i = 0; ; i++)
         {
-            if (i >= levels.Count)
+            if (i >= buttons)
             {
                 if (Engine.Game.DataGame.getI_PlayPref(DataGame.levelmax) > 40)
                 {
@@ -126,6 +131,9 @@ public class UIGameStart : Component, IFrameUpdate
             yield return Wait.EndOfFrame;
         }
     }
+
+    /// <summary>The map's buttons for a level set: one per level, up to the last level play can reach (the counter stops at maxlevel + 1).</summary>
+    public static int MapButtons(int levelCount) => Math.Min(levelCount, Constrains.maxlevel + 1);
 
     public void button_continue()
     {
