@@ -227,9 +227,6 @@ public sealed class GameEngine : IDisposable
     /// <summary>The controls that are focus targets, in creation order.</summary>
     internal IReadOnlyList<UIControl> FocusTargets => _registry.FocusTargets;
 
-    /// <summary>The screen's controls, in creation order.</summary>
-    internal IReadOnlyList<UIControl> Controls => _registry.Controls;
-
     internal void Register(Component component) => _registry.Register(component);
 
     internal void CheckUsable(SceneObject obj) => _registry.CheckUsable(obj);
@@ -237,6 +234,11 @@ public sealed class GameEngine : IDisposable
     internal void OnBecameActive(SceneObject obj) => _registry.OnBecameActive(obj);
 
     internal void MayWakeDormant() => _registry.MayWake();
+
+    internal void OnLayerChanged(UIControl control, int was) => _registry.OnLayerChanged(control, was);
+
+    /// <summary>The screen's controls by layer, lowest layer first.</summary>
+    internal IReadOnlyList<LayerControls> Layers => _registry.Layers;
 
     /// <summary>Destroys every object not marked to survive scene loads (a scene change).</summary>
     internal void ClearScene() => _registry.ClearScene();

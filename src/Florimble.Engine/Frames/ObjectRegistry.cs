@@ -28,7 +28,8 @@ internal sealed class ObjectRegistry
     private readonly List<Component> _dormant = new();
     private readonly List<Component> _woken = new();
     private bool _mayWake;
-    private readonly List<UIControl> _controls = new();
+    // The controls by layer: what lies above a layer is found without a look at the rest (a long list below).
+    private readonly List<LayerControls> _layers = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<(SceneObject Object, double At)> _delayedDestroy = new();
     private readonly List<Transform> _scratchTransforms = new();
@@ -105,7 +106,7 @@ internal sealed class ObjectRegistry
         _components.Add(component);
         if (component is UIControl control)
         {
-            _controls.Add(control);
+            LayerList(control.layer).Add(control);
             if (control is IFocusTarget)
             {
                 _focusTargets.Add(control);
@@ -146,6 +147,43 @@ internal sealed class ObjectRegistry
             throw new InvalidOperationException($"scene object '{obj.Name}' has been destroyed and cannot be used");
         }
     }
+
+    private List<UIControl> LayerList(int layer)
+    {
+        int i = _layers.Count;
+        while (i > 0 && _layers[i - 1].Layer > layer)
+        {
+            i--;
+        }
+        if (i > 0 && _layers[i - 1].Layer == layer)
+        {
+            return _layers[i - 1].Controls;
+        }
+        var made = new LayerControls(layer);
+        _layers.Insert(i, made);
+        return made.Controls;
+    }
+
+    public void OnLayerChanged(UIControl control, int was)
+    {
+        foreach (LayerControls entry in _layers)
+        {
+            if (entry.Layer == was)
+            {
+                // Layers are set just after a control is made, so it is near the end of its old list.
+                int i = entry.Controls.LastIndexOf(control);
+                if (i >= 0)
+                {
+                    entry.Controls.RemoveAt(i);
+                    LayerList(control.layer).Add(control);
+                }
+                return;
+            }
+        }
+    }
+
+    /// <summary>The screen's controls by layer, lowest layer first.</summary>
+    public IReadOnlyList<LayerControls> Layers => _layers;
 
     /// <summary>Some object has become active: the dormant components are looked at in the next start step.</summary>
     public void MayWake() => _mayWake = true;
@@ -248,9 +286,6 @@ internal sealed class ObjectRegistry
 
     /// <summary>The controls that are focus targets, in creation order.</summary>
     public IReadOnlyList<UIControl> FocusTargets => _focusTargets;
-
-    /// <summary>The screen's controls, in creation order.</summary>
-    public IReadOnlyList<UIControl> Controls => _controls;
 
     /// <summary>The start step: starts the components created since the last frame, in creation order.</summary>
     public void StartPending()
@@ -436,7 +471,10 @@ internal sealed class ObjectRegistry
         _updates.RemoveAll(static u => u.Component.Stage == LifeStage.Destroyed);
         _awaitingStart.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
         _dormant.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
-        _controls.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
+        foreach (LayerControls entry in _layers)
+        {
+            entry.Controls.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
+        }
         _routines.EndOrphans();
     }
 
@@ -506,4 +544,12 @@ internal sealed class ObjectRegistry
         }
         CompactIfNeeded();
     }
+}
+
+/// <summary>The controls of one layer, in no particular order.</summary>
+internal sealed class LayerControls(int layer)
+{
+    public int Layer { get; } = layer;
+
+    public List<UIControl> Controls { get; } = new();
 }

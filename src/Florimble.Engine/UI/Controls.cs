@@ -13,8 +13,25 @@ public abstract class UIControl : Component
 {
     public Vector2 size { get; set; } = new(100f, 40f);
 
+    private int _layer;
+
     /// <summary>Canvas layer: higher layers are drawn above and take touches first.</summary>
-    public int layer { get; set; }
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if (value != _layer)
+            {
+                int was = _layer;
+                _layer = value;
+                if (Stage != LifeStage.Destroyed && IsAttached)
+                {
+                    Engine.OnLayerChanged(this, was);
+                }
+            }
+        }
+    }
 
     /// <summary>Takes touches at its rectangle (and so keeps them from what lies beneath).</summary>
     public bool raycastTarget { get; set; }

@@ -211,17 +211,22 @@ public sealed class FocusNavigator
     /// <summary>What a higher control covers (the loading cover, a dialog's shade) is out of reach, as it is for touches.</summary>
     private void RemoveCovered(int top)
     {
-        IReadOnlyList<UIControl> all = _engine.Controls;
-        for (int i = 0; i < all.Count && _candidates.Count > 0; i++)
+        // Only the layers above count, looked at from the top: a long list on the layer below costs nothing here.
+        IReadOnlyList<LayerControls> layers = _engine.Layers;
+        for (int k = layers.Count - 1; k >= 0 && layers[k].Layer > top && _candidates.Count > 0; k--)
         {
-            UIControl cover = all[i];
-            if (cover.layer <= top || !cover.raycastTarget || cover.clipPlace != ClipPlace.InView
-                || cover.Stage is not (LifeStage.Created or LifeStage.Started)
-                || !cover.SceneObject.ActiveInHierarchy || cover.SceneObject.IsDestroying)
+            List<UIControl> all = layers[k].Controls;
+            for (int i = 0; i < all.Count && _candidates.Count > 0; i++)
             {
-                continue;
+                UIControl cover = all[i];
+                if (!cover.raycastTarget || cover.clipPlace != ClipPlace.InView
+                    || cover.Stage is not (LifeStage.Created or LifeStage.Started)
+                    || !cover.SceneObject.ActiveInHierarchy || cover.SceneObject.IsDestroying)
+                {
+                    continue;
+                }
+                Keep(static (c, over) => !over.Contains(c.Control.Centre), cover);
             }
-            Keep(static (c, over) => !over.Contains(c.Control.Centre), cover);
         }
     }
 

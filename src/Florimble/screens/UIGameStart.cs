@@ -190,10 +190,12 @@ public class UIGameStart : Component, IFrameUpdate
     public void OnClickPrivacy()
     {
         SingletonSound.instance(Engine)?.playSoundClick();
-        PlatformLinks.OpenURL(Engine.Game.Services, PrivacyPage);
+        PlatformLinks.OpenURL(Engine.Game.Services, PrivacyPage, ScreenNote.LinkNoteFor(this));
     }
 
-    public void ShareApp() => PlatformLinks.Share(Engine.Game.Services, subject, body);
+    /// <summary>Copies the share message and says truly whether it was copied; when not, shows it to copy by hand.</summary>
+    public void ShareApp() => ScreenNote.Share(Engine, PlatformLinks.Share(Engine.Game.Services, subject, body), PlatformLinks.ShareMessage(subject, body));
 
-    public void RateUs() => PlatformLinks.OpenURL(Engine.Game.Services, "market://details?id=" + PlatformLinks.ApplicationId);
+    public void RateUs() => PlatformLinks.OpenURL(Engine.Game.Services, "market://details?id=" + PlatformLinks.ApplicationId, ScreenNote.LinkNoteFor(this));
+
 }
