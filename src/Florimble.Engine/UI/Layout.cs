@@ -36,8 +36,8 @@ public sealed class GridLayout : Component, IFrameUpdate
     /// <summary>The child in a cell.</summary>
     public Transform Cell(int index) => _cells[index];
 
-    /// <summary>How many children the last <see cref="Arrange"/> placed.</summary>
-    public int LastPlaced { get; private set; }
+    /// <summary>How many times a child has been placed, all told (a layout that costs nothing while nothing changes leaves it alone).</summary>
+    public long Placements { get; private set; }
 
     private int Columns => Math.Max(1, columns);
 
@@ -53,7 +53,6 @@ public sealed class GridLayout : Component, IFrameUpdate
             _laidSpacing = spacing;
             _laidColumns = columns;
         }
-        LastPlaced = 0;
         if (from == int.MaxValue)
         {
             return;
@@ -79,7 +78,7 @@ public sealed class GridLayout : Component, IFrameUpdate
                 0f);
             _cells.Add(child);
             n++;
-            LastPlaced++;
+            Placements++;
         }
         int rows = (n + Columns - 1) / Columns;
         ContentHeight = rows == 0 ? 0f : (rows * cellSize.Y) + ((rows - 1) * spacing.Y);
@@ -102,9 +101,9 @@ public sealed class GridLayout : Component, IFrameUpdate
             return (0, _cells.Count);
         }
         float y = Transform.Position.Y;
-        // Row r spans y - r * pitch - cellSize.Y up to y - r * pitch.
-        double firstRow = Math.Ceiling((y - cellSize.Y - top) / pitch);
-        double lastRow = Math.Floor((y - bottom) / pitch);
+        // Row r spans y - r * pitch - cellSize.Y up to y - r * pitch; one that only touches the band shows nothing of itself.
+        double firstRow = Math.Floor((y - cellSize.Y - top) / pitch) + 1;
+        double lastRow = Math.Ceiling((y - bottom) / pitch) - 1;
         int first = (int)Math.Clamp(firstRow * Columns, 0, _cells.Count);
         int end = (int)Math.Clamp((lastRow + 1) * Columns, 0, _cells.Count);
         return (first, Math.Max(first, end));
