@@ -57,11 +57,13 @@ public static class ScreenNote
     {
         float w = e.Input.ScreenWidth;
         float h = e.Input.ScreenHeight;
-        var size = new Vector2(w * 0.86f, h * 0.06f);
+        var size = new Vector2(w * 0.86f, h * 0.05f);
         Vector2 at = ClearOfButtons(e, size);
         SceneObject o = ControlKit.Node(e, "Screen note", null, at);
         UiKit.Panel(e, "Screen note back", o, at, size, UiKit.Shade with { A = 0.9f }, Layer, null).raycastTarget = false;
-        ControlKit.Label(e, "Screen note text", o, at, size * 0.96f, text, h * 0.026f, UiKit.Ink, Layer);
+        // One line on every shape: the font shrinks to the note's width on a narrow screen.
+        float font = MathF.Min(h * 0.026f, size.X * 0.94f / (text.Length * GlyphWidth));
+        ControlKit.Label(e, "Screen note text", o, at, size * 0.96f, text, font, UiKit.Ink, Layer);
         e.Destroy(o, ToastSeconds);
         return o;
     }
@@ -71,15 +73,16 @@ public static class ScreenNote
     {
         int w = e.Input.ScreenWidth;
         int h = e.Input.ScreenHeight;
-        var size = new Vector2(w * 0.9f, h * 0.62f);
+        // Low enough that the panel's title fits a narrow screen's width.
+        var size = new Vector2(w * 0.9f, MathF.Min(h * 0.52f, w * 1.05f));
         var centre = new Vector2(w / 2f, h / 2f);
         SceneObject panel = UiKit.ModalPanel(e, "Screen note", title, null, w, h, size, Layer);
-        var body = new Vector2(size.X * 0.9f, size.Y * 0.6f);
+        var body = new Vector2(size.X * 0.9f, size.Y * 0.5f);
         float font = MathF.Min(h * 0.026f, size.X / 22f);
-        ControlKit.Label(e, "Screen note sentence", panel, centre + new Vector2(0f, size.Y * 0.28f), new Vector2(body.X, size.Y * 0.12f), sentence, font, UiKit.DarkInk, Layer);
-        Text shown = ControlKit.Label(e, "Screen note text", panel, centre + new Vector2(0f, -size.Y * 0.02f), body, Breakable(text, (int)(body.X / (font * GlyphWidth))), font, UiKit.DarkInk, Layer);
+        ControlKit.Label(e, "Screen note sentence", panel, centre + new Vector2(0f, size.Y * 0.26f), new Vector2(body.X, size.Y * 0.12f), sentence, font, UiKit.DarkInk, Layer);
+        Text shown = ControlKit.Label(e, "Screen note text", panel, centre + new Vector2(0f, -size.Y * 0.04f), body, Breakable(text, (int)(body.X / (font * GlyphWidth))), font, UiKit.DarkInk, Layer);
         shown.alignment = TextAlignment.Left;
-        UiKit.TextButton(e, "Screen note close", panel, centre + new Vector2(0f, -size.Y * 0.38f), new Vector2(size.X * 0.5f, h * 0.065f), "OK", UiKit.Good, Layer, CloseHandler, () => e.Destroy(panel));
+        UiKit.TextButton(e, "Screen note close", panel, centre + new Vector2(0f, -size.Y * 0.38f), new Vector2(size.X * 0.5f, h * 0.06f), "OK", UiKit.Good, Layer, CloseHandler, () => e.Destroy(panel));
         return panel;
     }
 
@@ -91,7 +94,7 @@ public static class ScreenNote
     {
         float w = e.Input.ScreenWidth;
         float h = e.Input.ScreenHeight;
-        float margin = h * 0.02f;
+        float margin = h * 0.01f;
         var shown = new List<(float Left, float Bottom, float Right, float Top)>();
         foreach (Button b in e.FindObjectsOfType<Button>())
         {
