@@ -5,8 +5,9 @@ using System.Text;
 /// Start-up of a window run with a settings file of 3,800,000 unknown keys against the same run
 /// with an empty settings file: the time from the start of the process to the end of its first and
 /// second drawn frames, and the process's peak resident memory. Both are the game built beside
-/// this bench, started the same way and in turns (see <see cref="WindowStart"/>).
-/// <code>xvfb-run -a -s "-screen 0 1024x1024x24" dotnet run -c Release --project bench/Florimble.Bench -- settings-start [--rounds 9] [--keys 3800000]</code>
+/// this bench (or --game PATH, another build's executable), started the same way and in turns (see
+/// <see cref="WindowStart"/>).
+/// <code>xvfb-run -a -s "-screen 0 1024x1024x24" dotnet run -c Release --project bench/Florimble.Bench -- settings-start [--rounds 9] [--keys 3800000] [--game PATH]</code>
 /// </summary>
 internal static class SettingsStart
 {
@@ -14,7 +15,7 @@ internal static class SettingsStart
     {
         int rounds = Option(args, "--rounds", 9);
         int keys = Option(args, "--keys", 3_800_000);
-        string game = Path.Combine(AppContext.BaseDirectory, "florimble");
+        string game = Text(args, "--game") ?? Path.Combine(AppContext.BaseDirectory, "florimble");
         if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
         {
             Console.Error.WriteLine("settings-start: no DISPLAY (run it under xvfb-run)");
@@ -77,9 +78,12 @@ internal static class SettingsStart
         }
     }
 
-    private static int Option(string[] args, string name, int fallback)
+    private static int Option(string[] args, string name, int fallback) =>
+        Text(args, name) is string s ? int.Parse(s, CultureInfo.InvariantCulture) : fallback;
+
+    private static string? Text(string[] args, string name)
     {
         int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }
