@@ -17,35 +17,37 @@ public class MapFrameBench
 {
     private const float Dt = 1f / 300f;
 
-    private string _hugeFile = "";
-    private GameEngine _shipped = null!;
-    private GameEngine _huge = null!;
-    private GameEngine _shippedMiddle = null!;
-    private GameEngine _hugeMiddle = null!;
+    private string? _hugeFile;
+    private GameEngine _engine = null!;
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Target = nameof(ShippedLevels))]
+    public void SetupShipped() => Open(false, false);
+
+    [GlobalSetup(Target = nameof(MillionLevels))]
+    public void SetupMillion() => Open(true, false);
+
+    [GlobalSetup(Target = nameof(ShippedLevelsScrolled))]
+    public void SetupShippedScrolled() => Open(false, true);
+
+    [GlobalSetup(Target = nameof(MillionLevelsScrolled))]
+    public void SetupMillionScrolled() => Open(true, true);
+
+    private void Open(bool million, bool scrolled)
     {
-        _hugeFile = WriteLevels(1_000_000);
-        _shipped = OpenMap(null, 0.5f, false);
-        _huge = OpenMap(_hugeFile, 0.5f, false);
-        _shippedMiddle = OpenMap(null, 0.5f, true);
-        _hugeMiddle = OpenMap(_hugeFile, 0.5f, true);
-        foreach ((string name, GameEngine e) in new[] { ("shipped", _shipped), ("1,000,000", _huge) })
-        {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"// {name}: {Levels.Instance(e)!.Count} levels, {e.FindObjectsOfType<LevelMapObject>().Count} buttons, {e.Components.Count} components"));
-        }
+        _hugeFile = million ? WriteLevels(1_000_000) : null;
+        _engine = OpenMap(_hugeFile, scrolled);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"// {Levels.Instance(_engine)!.Count} levels, {_engine.FindObjectsOfType<LevelMapObject>().Count} buttons, {_engine.Components.Count} components, scroll bar {_engine.FindObjectOfType<PanelLevelMap>()!.scrollbar!.value}"));
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _shipped.Dispose();
-        _huge.Dispose();
-        _shippedMiddle.Dispose();
-        _hugeMiddle.Dispose();
-        File.Delete(_hugeFile);
+        _engine.Dispose();
+        if (_hugeFile is not null)
+        {
+            File.Delete(_hugeFile);
+        }
     }
 
     /// <summary>A level text of <paramref name="count"/> copies of one half-full level.</summary>
@@ -65,7 +67,7 @@ public class MapFrameBench
     }
 
     /// <summary>The start scene with its map shown and built as far as it goes, then a few frames more.</summary>
-    private static GameEngine OpenMap(string? levelFile, float middle, bool scrolled)
+    private static GameEngine OpenMap(string? levelFile, bool scrolled)
     {
         var e = new GameEngine(new EngineSetup
         {
@@ -90,7 +92,7 @@ public class MapFrameBench
         }
         if (scrolled)
         {
-            e.FindObjectOfType<PanelLevelMap>()!.scrollbar!.value = middle;
+            e.FindObjectOfType<PanelLevelMap>()!.scrollbar!.value = 0.5f;
         }
         for (int i = 0; i < 100; i++)
         {
@@ -100,14 +102,14 @@ public class MapFrameBench
     }
 
     [Benchmark(Baseline = true)]
-    public void ShippedLevels() => _shipped.RunFrame(Dt);
+    public void ShippedLevels() => _engine.RunFrame(Dt);
 
     [Benchmark]
-    public void MillionLevels() => _huge.RunFrame(Dt);
+    public void MillionLevels() => _engine.RunFrame(Dt);
 
     [Benchmark]
-    public void ShippedLevelsScrolled() => _shippedMiddle.RunFrame(Dt);
+    public void ShippedLevelsScrolled() => _engine.RunFrame(Dt);
 
     [Benchmark]
-    public void MillionLevelsScrolled() => _hugeMiddle.RunFrame(Dt);
+    public void MillionLevelsScrolled() => _engine.RunFrame(Dt);
 }

@@ -48,9 +48,17 @@ public sealed class Transform
     // on or off, marked for destruction) since a layout last took it; a grid re-places from there only.
     private int _childrenChangedFrom = int.MaxValue;
 
-    /// <summary>The lowest child index changed since the last call (int.MaxValue when none), and forgets it.</summary>
+    // Only a layout's transform keeps the note, so a switch under any other parent costs no search.
+    private bool _tracksChildren;
+
+    /// <summary>The lowest child index changed since the last call (int.MaxValue when none), and forgets it; from the first call on, changes are noted.</summary>
     internal int TakeChildrenChangedFrom()
     {
+        if (!_tracksChildren)
+        {
+            _tracksChildren = true;
+            return 0;
+        }
         int from = _childrenChangedFrom;
         _childrenChangedFrom = int.MaxValue;
         return from;
@@ -59,7 +67,7 @@ public sealed class Transform
     /// <summary>Notes that this child's place in a layout may have changed.</summary>
     internal void NoteChildChanged(Transform child)
     {
-        if (_children is null)
+        if (_children is null || !_tracksChildren)
         {
             return;
         }
