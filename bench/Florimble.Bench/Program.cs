@@ -12,6 +12,10 @@ internal static class BenchProgram
         {
             return WindowStart.Run(args[1..]);
         }
+        if (args.Length > 0 && args[0] == "settings-start")
+        {
+            return SettingsStart.Run(args[1..]);
+        }
         if (args.Length > 0 && args[0] == "bare-start")
         {
             return BareStart.Run(args[1..]);

@@ -26,10 +26,10 @@ using Rl = Raylib_cs.Raylib;
 internal static class WindowStart
 {
     /// <summary>The environment variable that asks the game's window to print the clock after each of its first frames.</summary>
-    private const string StampVariable = "FLORIMBLE_FRAME_STAMPS";
+    internal const string StampVariable = "FLORIMBLE_FRAME_STAMPS";
 
     /// <summary>The first frame's one step, the second's at most 75, and one more, which ends the run in a later frame.</summary>
-    private const int Steps = 1 + 75 + 1;
+    internal const int Steps = 1 + 75 + 1;
 
     public static int Run(string[] args)
     {
@@ -107,21 +107,21 @@ internal static class WindowStart
         }
     }
 
-    private static double Median(IEnumerable<double> values)
+    internal static double Median(IEnumerable<double> values)
     {
         double[] sorted = [.. values.Order()];
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     /// <summary>One child's figures: seconds from its start to the end of its first, second and last frames, to its window's closing (NaN when it does not say) and to its exit, its frames and its peak memory.</summary>
-    private readonly record struct Child(double FirstFrame, double SecondFrame, double LastFrame, double WindowClosed, double Exit, int Frames, long PeakBytes);
+    internal readonly record struct Child(double FirstFrame, double SecondFrame, double LastFrame, double WindowClosed, double Exit, int Frames, long PeakBytes);
 
     /// <summary>
     /// Starts a child with posix_spawn and waits for it with wait4, which gives its peak memory
     /// (System.Diagnostics.Process reaps its children itself and keeps no such figure).
     /// Its output goes to files in <paramref name="work"/>, read once it has ended.
     /// </summary>
-    private static Child Spawn(string[] argv, Dictionary<string, string> extraEnv, string work, string what)
+    internal static Child Spawn(string[] argv, Dictionary<string, string> extraEnv, string work, string what)
     {
         string stdout = Path.Combine(work, "stdout.txt");
         string stderr = Path.Combine(work, "stderr.txt");
@@ -200,7 +200,7 @@ internal static class WindowStart
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private static class Native
+    internal static class Native
     {
         public const int WriteCreateTruncate = 0x1 | 0x40 | 0x200;
 

@@ -233,6 +233,13 @@ public sealed class GameEngine : IDisposable
 
     internal void OnBecameActive(SceneObject obj) => _registry.OnBecameActive(obj);
 
+    internal void MayWakeDormant() => _registry.MayWake();
+
+    internal void OnLayerChanged(UIControl control, int was) => _registry.OnLayerChanged(control, was);
+
+    /// <summary>The screen's controls by layer, lowest layer first.</summary>
+    internal IReadOnlyList<LayerControls> Layers => _registry.Layers;
+
     /// <summary>Destroys every object not marked to survive scene loads (a scene change).</summary>
     internal void ClearScene() => _registry.ClearScene();
 

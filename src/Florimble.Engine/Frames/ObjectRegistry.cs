@@ -23,6 +23,13 @@ internal sealed class ObjectRegistry
     private readonly List<Component> _awaitingCreate = new();
     private List<Component> _awaitingStart = new();
     private List<Component> _awaitingStartNext = new();
+    // Created on an inactive object: looked at again only once some object has become active, so a
+    // screen with many switched-off parts (the locks of a long level list) costs nothing each frame.
+    private readonly List<Component> _dormant = new();
+    private readonly List<Component> _woken = new();
+    private bool _mayWake;
+    // The controls by layer: what lies above a layer is found without a look at the rest (a long list below).
+    private readonly List<LayerControls> _layers = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<(SceneObject Object, double At)> _delayedDestroy = new();
     private readonly List<Transform> _scratchTransforms = new();
@@ -97,9 +104,13 @@ internal sealed class ObjectRegistry
         component.CreationOrder = _creationCounter++;
         component.Stage = LifeStage.Added;
         _components.Add(component);
-        if (component is UIControl and IFocusTarget)
+        if (component is UIControl control)
         {
-            _focusTargets.Add((UIControl)component);
+            LayerList(control.layer).Add(control);
+            if (control is IFocusTarget)
+            {
+                _focusTargets.Add(control);
+            }
         }
         _awaitingCreate.Add(component);
         if (_buildDepth == 0)
@@ -137,12 +148,53 @@ internal sealed class ObjectRegistry
         }
     }
 
+    private List<UIControl> LayerList(int layer)
+    {
+        int i = _layers.Count;
+        while (i > 0 && _layers[i - 1].Layer > layer)
+        {
+            i--;
+        }
+        if (i > 0 && _layers[i - 1].Layer == layer)
+        {
+            return _layers[i - 1].Controls;
+        }
+        var made = new LayerControls(layer);
+        _layers.Insert(i, made);
+        return made.Controls;
+    }
+
+    public void OnLayerChanged(UIControl control, int was)
+    {
+        foreach (LayerControls entry in _layers)
+        {
+            if (entry.Layer == was)
+            {
+                // Layers are set just after a control is made, so it is near the end of its old list.
+                int i = entry.Controls.LastIndexOf(control);
+                if (i >= 0)
+                {
+                    entry.Controls.RemoveAt(i);
+                    LayerList(control.layer).Add(control);
+                }
+                return;
+            }
+        }
+    }
+
+    /// <summary>The screen's controls by layer, lowest layer first.</summary>
+    public IReadOnlyList<LayerControls> Layers => _layers;
+
+    /// <summary>Some object has become active: the dormant components are looked at in the next start step.</summary>
+    public void MayWake() => _mayWake = true;
+
     public void OnBecameActive(SceneObject obj)
     {
         if (!obj.ActiveInHierarchy || obj.IsDestroyed)
         {
             return;
         }
+
         for (int i = 0; i < obj.Components.Count; i++)
         {
             Component c = obj.Components[i];
@@ -179,6 +231,7 @@ internal sealed class ObjectRegistry
     private void MarkForDestruction(SceneObject obj)
     {
         obj.IsDestroying = true;
+        obj.Transform.Parent?.NoteChildChanged(obj.Transform);
         _destroyQueue.Add(obj);
     }
 
@@ -240,6 +293,10 @@ internal sealed class ObjectRegistry
         // Components created while starting wait for the next frame, so swap the lists first.
         (_awaitingStart, _awaitingStartNext) = (_awaitingStartNext, _awaitingStart);
         List<Component> starting = _awaitingStartNext;
+        if (_mayWake)
+        {
+            Wake(starting);
+        }
         for (int i = 0; i < starting.Count; i++)
         {
             Component c = starting[i];
@@ -249,7 +306,7 @@ internal sealed class ObjectRegistry
             }
             if (!c.SceneObject.ActiveInHierarchy || c.SceneObject.IsDestroying)
             {
-                _awaitingStart.Add(c);
+                _dormant.Add(c);
                 continue;
             }
             c.Stage = LifeStage.Started;
@@ -260,6 +317,33 @@ internal sealed class ObjectRegistry
             RunHook(c, Hook.Start);
         }
         starting.Clear();
+    }
+
+    /// <summary>Puts the dormant components whose objects are active now before those created since the last start step, in their order.</summary>
+    private void Wake(List<Component> starting)
+    {
+        _mayWake = false;
+        _woken.Clear();
+        int kept = 0;
+        for (int i = 0; i < _dormant.Count; i++)
+        {
+            Component c = _dormant[i];
+            if (c.Stage != LifeStage.Created)
+            {
+                continue;
+            }
+            if (c.SceneObject.ActiveInHierarchy && !c.SceneObject.IsDestroying)
+            {
+                _woken.Add(c);
+            }
+            else
+            {
+                _dormant[kept++] = c;
+            }
+        }
+        _dormant.RemoveRange(kept, _dormant.Count - kept);
+        starting.InsertRange(0, _woken);
+        _woken.Clear();
     }
 
     private void AddUpdate(UpdateEntry entry)
@@ -386,6 +470,11 @@ internal sealed class ObjectRegistry
         _focusTargets.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
         _updates.RemoveAll(static u => u.Component.Stage == LifeStage.Destroyed);
         _awaitingStart.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
+        _dormant.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
+        foreach (LayerControls entry in _layers)
+        {
+            entry.Controls.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
+        }
         _routines.EndOrphans();
     }
 
@@ -455,4 +544,12 @@ internal sealed class ObjectRegistry
         }
         CompactIfNeeded();
     }
+}
+
+/// <summary>The controls of one layer, in no particular order.</summary>
+internal sealed class LayerControls(int layer)
+{
+    public int Layer { get; } = layer;
+
+    public List<UIControl> Controls { get; } = new();
 }

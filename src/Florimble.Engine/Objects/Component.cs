@@ -31,6 +31,8 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
+    internal bool IsAttached => _sceneObject is not null;
+
     /// <summary>Runs once when the component is created (after its object has been built).</summary>
     protected virtual void OnCreate()
     {

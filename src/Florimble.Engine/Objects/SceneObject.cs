@@ -39,7 +39,13 @@ public sealed class SceneObject
     internal void RefreshHierarchyActive()
     {
         Transform? parent = Transform.Parent;
+        bool was = _activeInHierarchy;
         _activeInHierarchy = _activeSelf && (parent is null || parent.SceneObject._activeInHierarchy);
+        if (!was && _activeInHierarchy)
+        {
+            // Components made while it was off may start now (also when it became active by a move to an active parent).
+            Engine.MayWakeDormant();
+        }
         for (int i = 0; i < _components.Count; i++)
         {
             _components[i].ObjectActive = _activeInHierarchy;
@@ -71,6 +77,7 @@ public sealed class SceneObject
         }
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        Transform.Parent?.NoteChildChanged(Transform);
         RefreshHierarchyActive();
         if (!wasActive && ActiveInHierarchy)
         {

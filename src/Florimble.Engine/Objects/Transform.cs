@@ -44,6 +44,55 @@ public sealed class Transform
 
     public Transform GetChild(int index) => _children![index];
 
+    // The lowest child index whose place in a layout may have changed (added, removed, switched
+    // on or off, marked for destruction) since a layout last took it; a grid re-places from there only.
+    private int _childrenChangedFrom = int.MaxValue;
+
+    // Only a layout's transform keeps the note, so a switch under any other parent costs no search.
+    private bool _tracksChildren;
+
+    /// <summary>The lowest child index changed since the last call (int.MaxValue when none), and forgets it; from the first call on, changes are noted.</summary>
+    internal int TakeChildrenChangedFrom()
+    {
+        if (!_tracksChildren)
+        {
+            _tracksChildren = true;
+            return 0;
+        }
+        int from = _childrenChangedFrom;
+        _childrenChangedFrom = int.MaxValue;
+        return from;
+    }
+
+    /// <summary>Notes that this child's place in a layout may have changed.</summary>
+    internal void NoteChildChanged(Transform child)
+    {
+        if (_children is null || !_tracksChildren)
+        {
+            return;
+        }
+        // New and changed children are nearly always the last ones: search from the end.
+        int i = _children.LastIndexOf(child);
+        if (i >= 0)
+        {
+            _childrenChangedFrom = Math.Min(_childrenChangedFrom, i);
+        }
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        if (_children is null)
+        {
+            return;
+        }
+        int i = _children.LastIndexOf(child);
+        if (i >= 0)
+        {
+            _children.RemoveAt(i);
+            _childrenChangedFrom = Math.Min(_childrenChangedFrom, i);
+        }
+    }
+
     /// <summary>Makes this transform a child of <paramref name="parent"/>, keeping its world position.</summary>
     public void SetParent(Transform? parent)
     {
@@ -59,11 +108,12 @@ public sealed class Transform
             }
         }
         Vector3 world = Position;
-        _parent?._children?.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = parent;
         if (parent is not null)
         {
             (parent._children ??= new List<Transform>()).Add(this);
+            parent._childrenChangedFrom = Math.Min(parent._childrenChangedFrom, parent._children.Count - 1);
         }
         Position = world;
         SceneObject.RefreshHierarchyActive();
@@ -79,7 +129,7 @@ public sealed class Transform
 
     internal void DetachFromParent()
     {
-        _parent?._children?.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = null;
         SceneObject.RefreshHierarchyActive();
     }

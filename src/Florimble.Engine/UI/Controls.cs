@@ -13,14 +13,34 @@ public abstract class UIControl : Component
 {
     public Vector2 size { get; set; } = new(100f, 40f);
 
+    private int _layer;
+
     /// <summary>Canvas layer: higher layers are drawn above and take touches first.</summary>
-    public int layer { get; set; }
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if (value != _layer)
+            {
+                int was = _layer;
+                _layer = value;
+                if (Stage != LifeStage.Destroyed && IsAttached)
+                {
+                    Engine.OnLayerChanged(this, was);
+                }
+            }
+        }
+    }
 
     /// <summary>Takes touches at its rectangle (and so keeps them from what lies beneath).</summary>
     public bool raycastTarget { get; set; }
 
     /// <summary>Set by a scroll view: the control shows and takes touches only inside this rectangle.</summary>
     public UIClip? clip { get; set; }
+
+    /// <summary>Set by a scroll view: whether the control lies in its window; what lies outside is neither drawn nor hit.</summary>
+    public ClipPlace clipPlace { get; internal set; } = ClipPlace.InView;
 
     public Vector2 Centre => new(Transform.Position.X, Transform.Position.Y);
 
@@ -36,6 +56,19 @@ public abstract class UIControl : Component
     }
 
     internal long DrawOrder => CreationOrder;
+}
+
+/// <summary>Where a scroll view holds a control.</summary>
+public enum ClipPlace
+{
+    /// <summary>In the window (or in no scroll view): drawn and hit, inside its clip.</summary>
+    InView,
+
+    /// <summary>Outside the window but a few windows' scrolling from it: not drawn, not hit; the keyboard may still reach it.</summary>
+    OutOfView,
+
+    /// <summary>Farther: left alone by the drawing, the touches and the keyboard until the view scrolls near.</summary>
+    Far,
 }
 
 public enum TextAlignment

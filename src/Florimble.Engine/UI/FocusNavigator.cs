@@ -171,7 +171,8 @@ public sealed class FocusNavigator
         for (int i = 0; i < all.Count; i++)
         {
             UIControl control = all[i];
-            if (control.layer >= minimumLayer && Focusable(control))
+            // A list's far cells are left out until its view scrolls near them, so a long list costs what a short one does.
+            if (control.clipPlace != ClipPlace.Far && control.layer >= minimumLayer && Focusable(control))
             {
                 ScrollView? view = FocusScroll.ViewOf(control);
                 if (FocusScroll.WithinReach(control, view))
@@ -210,16 +211,22 @@ public sealed class FocusNavigator
     /// <summary>What a higher control covers (the loading cover, a dialog's shade) is out of reach, as it is for touches.</summary>
     private void RemoveCovered(int top)
     {
-        IReadOnlyList<Component> all = _engine.Components;
-        for (int i = 0; i < all.Count && _candidates.Count > 0; i++)
+        // Only the layers above count, looked at from the top: a long list on the layer below costs nothing here.
+        IReadOnlyList<LayerControls> layers = _engine.Layers;
+        for (int k = layers.Count - 1; k >= 0 && layers[k].Layer > top && _candidates.Count > 0; k--)
         {
-            if (all[i] is not UIControl cover || cover.layer <= top || !cover.raycastTarget
-                || cover.Stage is not (LifeStage.Created or LifeStage.Started)
-                || !cover.SceneObject.ActiveInHierarchy || cover.SceneObject.IsDestroying)
+            List<UIControl> all = layers[k].Controls;
+            for (int i = 0; i < all.Count && _candidates.Count > 0; i++)
             {
-                continue;
+                UIControl cover = all[i];
+                if (!cover.raycastTarget || cover.clipPlace != ClipPlace.InView
+                    || cover.Stage is not (LifeStage.Created or LifeStage.Started)
+                    || !cover.SceneObject.ActiveInHierarchy || cover.SceneObject.IsDestroying)
+                {
+                    continue;
+                }
+                Keep(static (c, over) => !over.Contains(c.Control.Centre), cover);
             }
-            Keep(static (c, over) => !over.Contains(c.Control.Centre), cover);
         }
     }
 

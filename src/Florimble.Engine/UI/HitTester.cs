@@ -66,14 +66,19 @@ public sealed class HitTester
     // Controls take touches from their creation on, also in the frame before their start hook runs.
     private static bool IsLive(Component c) => c.Stage is LifeStage.Created or LifeStage.Started;
 
+    /// <summary>How many controls the last <see cref="HitAt"/> measured against its point.</summary>
+    public int LastMeasured { get; private set; }
+
     /// <summary>The topmost active control at the point that takes touches, or null.</summary>
     public UIControl? HitAt(Vector2 point)
     {
         UIControl? best = null;
+        int measured = 0;
         IReadOnlyList<Component> all = _engine.Components;
         for (int i = 0; i < all.Count; i++)
         {
-            if (all[i] is not UIControl control || !control.raycastTarget || !IsLive(control)
+            // What a scroll view holds outside its window cannot be under the point.
+            if (all[i] is not UIControl control || !control.raycastTarget || control.clipPlace != ClipPlace.InView || !IsLive(control)
                 || !control.SceneObject.ActiveInHierarchy || control.SceneObject.IsDestroying)
             {
                 continue;
@@ -82,6 +87,7 @@ public sealed class HitTester
             {
                 continue;
             }
+            measured++;
             if (!control.Contains(point))
             {
                 continue;
@@ -91,6 +97,7 @@ public sealed class HitTester
                 best = control;
             }
         }
+        LastMeasured = measured;
         return best;
     }
 }

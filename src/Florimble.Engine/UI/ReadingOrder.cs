@@ -7,6 +7,11 @@ internal struct FocusCandidate(UIControl control, ScrollView? view)
 
     public ScrollView? View { get; } = view;
 
+    // Read once when the candidate is taken: the sort compares them many times, and each read walks the object's parents.
+    public System.Numerics.Vector2 Centre { get; } = control.Centre;
+
+    public System.Numerics.Vector2 Anchor { get; } = view is ScrollView v ? new(v.Transform.Position.X, v.Transform.Position.Y) : control.Centre;
+
     // Filled in by the reading order.
     public int GroupRow { get; set; }
 
@@ -28,8 +33,8 @@ internal static class ReadingOrder
         }
         items.Sort(static (a, b) => Compare(AnchorY(b), AnchorY(a), a, b));
         NumberRows(items, static c => (AnchorY(c), AnchorHeight(c)), static (ref FocusCandidate c, int row) => c.GroupRow = row);
-        items.Sort(static (a, b) => Compare(b.Control.Centre.Y, a.Control.Centre.Y, a, b));
-        NumberRows(items, static c => (c.Control.Centre.Y, c.Control.size.Y), static (ref FocusCandidate c, int row) => c.Row = row);
+        items.Sort(static (a, b) => Compare(b.Centre.Y, a.Centre.Y, a, b));
+        NumberRows(items, static c => (c.Centre.Y, c.Control.size.Y), static (ref FocusCandidate c, int row) => c.Row = row);
         items.Sort(static (a, b) =>
         {
             int byGroup = a.GroupRow.CompareTo(b.GroupRow);
@@ -43,7 +48,7 @@ internal static class ReadingOrder
                 return byGroupX;
             }
             int byRow = a.Row.CompareTo(b.Row);
-            return byRow != 0 ? byRow : Compare(a.Control.Centre.X, b.Control.Centre.X, a, b);
+            return byRow != 0 ? byRow : Compare(a.Centre.X, b.Centre.X, a, b);
         });
     }
 
@@ -74,9 +79,9 @@ internal static class ReadingOrder
         return c != 0 ? c : a.Control.DrawOrder.CompareTo(b.Control.DrawOrder);
     }
 
-    private static float AnchorY(FocusCandidate c) => c.View is ScrollView v ? v.Transform.Position.Y : c.Control.Centre.Y;
+    private static float AnchorY(FocusCandidate c) => c.Anchor.Y;
 
-    private static float AnchorX(FocusCandidate c) => c.View is ScrollView v ? v.Transform.Position.X : c.Control.Centre.X;
+    private static float AnchorX(FocusCandidate c) => c.Anchor.X;
 
     private static float AnchorHeight(FocusCandidate c) => c.View is ScrollView v ? v.size.Y : c.Control.size.Y;
 }

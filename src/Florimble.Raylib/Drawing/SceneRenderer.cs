@@ -410,7 +410,8 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
                 case LineRenderer l when world && l.positionCount > 1:
                     _world.Add(new WorldEntry(l.sortingOrder, i, l));
                     break;
-                case Image or Text:
+                // What a scroll view holds outside its window is not drawn at all.
+                case Image or Text when ((UIControl)c).clipPlace == ClipPlace.InView:
                     _ui.Add(new UiEntry(((UIControl)c).layer, i, (UIControl)c));
                     NoteShade(c as Image);
                     break;

@@ -33,7 +33,8 @@ public class PanelLevelMap : Component
     private IEnumerator watingScrollbar()
     {
         yield return Wait.EndOfFrame;
-        float a = (Levels.Instance(Engine)?.Count ?? 0) / 5f;
+        // The map's own count: a level set larger than play can reach has buttons for the reachable part only.
+        float a = UIGameStart.MapButtons(Levels.Instance(Engine)?.Count ?? 0) / 5f;
         float b = Engine.Game.DataGame.getI_PlayPref(DataGame.levelmax) / 5f;
         float v = b / a;
         if (scrollbar is not null)

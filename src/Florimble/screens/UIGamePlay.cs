@@ -249,7 +249,7 @@ public class UIGamePlay : Component, IFrameUpdate, IApplicationFocus, IPlayScree
     public void DirectlyOpen()
     {
         GameServices services = Engine.Game.Services;
-        PlatformLinks.OpenURL(services, PlatformLinks.StoreWebPage(services));
+        PlatformLinks.OpenURL(services, PlatformLinks.StoreWebPage(services), ScreenNote.LinkNoteFor(this));
     }
 
     public void ShowPanelMenu()

@@ -116,9 +116,14 @@ public class UIGameStart : Component, IFrameUpdate
                 Engine.Game.DataGame.setI_PlayPref(DataGame.KeyOfLevel(i), 1);
             }
         }
+        int buttons = MapButtons(levels.Count);
+        if (buttons < levels.Count)
+        {
+            Engine.Log.Warning($"the level data holds {levels.Count.ToString(CultureInfo.InvariantCulture)} levels, but play reaches only the first {buttons.ToString(CultureInfo.InvariantCulture)}; the map shows those and the rest cannot be played");
+        }
         for (int i = 0; ; i++)
         {
-            if (i >= levels.Count)
+            if (i >= buttons)
             {
                 if (Engine.Game.DataGame.getI_PlayPref(DataGame.levelmax) > 40)
                 {
@@ -135,6 +140,9 @@ public class UIGameStart : Component, IFrameUpdate
             yield return Wait.EndOfFrame;
         }
     }
+
+    /// <summary>The map's buttons for a level set: one per level, up to the last level play can reach (the counter stops at maxlevel + 1).</summary>
+    public static int MapButtons(int levelCount) => Math.Min(levelCount, Constrains.maxlevel + 1);
 
     public void button_continue()
     {
@@ -194,10 +202,12 @@ public class UIGameStart : Component, IFrameUpdate
     public void OnClickPrivacy()
     {
         SingletonSound.instance(Engine)?.playSoundClick();
-        PlatformLinks.OpenURL(Engine.Game.Services, PrivacyPage);
+        PlatformLinks.OpenURL(Engine.Game.Services, PrivacyPage, ScreenNote.LinkNoteFor(this));
     }
 
-    public void ShareApp() => PlatformLinks.Share(Engine.Game.Services, subject, body);
+    /// <summary>Copies the share message and says truly whether it was copied; when not, shows it to copy by hand.</summary>
+    public void ShareApp() => ScreenNote.Share(Engine, PlatformLinks.Share(Engine.Game.Services, subject, body), PlatformLinks.ShareMessage(subject, body));
 
-    public void RateUs() => PlatformLinks.OpenURL(Engine.Game.Services, "market://details?id=" + PlatformLinks.ApplicationId);
+    public void RateUs() => PlatformLinks.OpenURL(Engine.Game.Services, "market://details?id=" + PlatformLinks.ApplicationId, ScreenNote.LinkNoteFor(this));
+
 }

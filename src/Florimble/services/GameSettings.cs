@@ -61,14 +61,20 @@ public sealed record GameSettings
         {
             return Defaults;
         }
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = SettingsText.ReadAtMost(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             warn($"settings: {path}: cannot be read ({e.Message}); every setting keeps its default");
+            return Defaults;
+        }
+        if (bytes is null)
+        {
+            // A real settings file is a few hundred bytes: reading one of many megabytes would only cost time and memory.
+            warn($"settings: {path}: larger than {(MaxFileBytes / (1024 * 1024)).ToString(System.Globalization.CultureInfo.InvariantCulture)} MB, far more than a settings file holds; not read, every setting keeps its default");
             return Defaults;
         }
         string? text = SettingsText.Decode(bytes, out int badLine);
@@ -80,8 +86,28 @@ public sealed record GameSettings
         return Parse(text, path, warn);
     }
 
+    /// <summary>The largest settings file read.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>Problems reported one by one; the rest are counted in one line.</summary>
+    public const int MaxReported = 40;
+
     public static GameSettings Parse(string text, string path, Action<string> warn)
     {
+        var problems = new SettingsText.Problems(path, warn, MaxReported);
+        try
+        {
+            return Parse(text, path, problems);
+        }
+        finally
+        {
+            problems.Finish();
+        }
+    }
+
+    private static GameSettings Parse(string text, string path, SettingsText.Problems problems)
+    {
+        Action<string> warn = problems.Report;
         TomlTable root;
         try
         {

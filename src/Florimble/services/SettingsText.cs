@@ -39,6 +39,50 @@ internal static class SettingsText
         }
     }
 
+    /// <summary>The file's bytes, or null when it holds more than <paramref name="limit"/> (read no further than that).</summary>
+    public static byte[]? ReadAtMost(string path, long limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        var buffer = new MemoryStream();
+        byte[] chunk = new byte[64 * 1024];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + read > limit)
+            {
+                return null;
+            }
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// The warnings of one read of the file: the first few go out as they come, the rest are
+    /// counted and told in one line at the end, so a file of a million bad keys is not a million lines.
+    /// </summary>
+    public sealed class Problems(string path, Action<string> warn, int limit)
+    {
+        private int _count;
+
+        public void Report(string warning)
+        {
+            if (++_count <= limit)
+            {
+                warn(warning);
+            }
+        }
+
+        public void Finish()
+        {
+            if (_count > limit)
+            {
+                int more = _count - limit;
+                warn($"settings: {path}: {more.ToString(CultureInfo.InvariantCulture)} more problem{(more == 1 ? "" : "s")} not shown");
+            }
+        }
+    }
+
     /// <summary>"line L, column C: what", from the parser's error, in words a player can act on.</summary>
     public static string Reason(TomlException e, string text)
     {

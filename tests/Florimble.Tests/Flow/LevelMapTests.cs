@@ -106,4 +106,29 @@ public sealed class LevelMapTests : IDisposable
             Assert.Equal(where == "top" ? trackTop : trackBottom, where == "top" ? top : bottom, 0.5f);
         }
     }
+
+    // Guards against a level file of more levels than play can reach making the map add a button a
+    // frame for ever, each frame dearer than the last (909,091 levels: frames 10,000 to 20,000 took 62 s).
+    [Fact]
+    public void A_level_file_longer_than_play_can_reach_gets_buttons_for_the_reachable_levels_and_one_warning()
+    {
+        const int reachable = 5001;
+        var seen = new Dictionary<long, (int Buttons, int Objects, int Components, int Last)>();
+        (int exit, string log) = _run.Play("press button_levels\nwait 5300\n", FlowRun.Repeat(FlowRun.Won, reachable + 60), e =>
+        {
+            long frame = e.Time.FrameCount;
+            if (frame is 5100 or 5300)
+            {
+                List<LevelMapObject> buttons = e.FindObjectsOfType<LevelMapObject>();
+                seen[frame] = (buttons.Count, e.Objects.Count, e.Components.Count, buttons.Max(b => b.level));
+            }
+        });
+
+        Assert.True(exit == 0, log);
+        Assert.Equal(1, FlowRun.Lines(log, "levels, but play reaches only the first 5001"));
+        Assert.Contains("warning the level data holds 5061 levels, but play reaches only the first 5001; the map shows those and the rest cannot be played", log, StringComparison.Ordinal);
+        Assert.Equal((reachable, reachable - 1), (seen[5100].Buttons, seen[5100].Last));
+        // Once the build has stopped, the map's frames make nothing more.
+        Assert.Equal(seen[5100], seen[5300]);
+    }
 }

@@ -8,7 +8,11 @@ internal sealed class RecordingOpener : IUrlOpener
 {
     public List<string> Opened { get; } = new();
 
-    public void Open(string address) => Opened.Add(address);
+    public IOpening Open(string address)
+    {
+        Opened.Add(address);
+        return OpenedAtOnce.Instance;
+    }
 }
 
 internal static class ServiceRig

@@ -68,4 +68,61 @@ public sealed class SettingsTests
         Assert.EndsWith("); every setting keeps its default", warning, StringComparison.Ordinal);
         Assert.Equal(GameSettings.Defaults, s);
     }
+
+    [Fact]
+    public void A_file_of_many_problems_reports_the_first_forty_then_one_line_for_the_rest_and_still_reads_its_good_keys()
+    {
+        var text = new System.Text.StringBuilder("[ads]\nmode = \"fail\"\n");
+        for (int i = 0; i < 100; i++)
+        {
+            text.Append("stray_").Append(i).Append(" = 1\n");
+        }
+        var warnings = new List<string>();
+        GameSettings s = GameSettings.Parse(text.ToString(), File, warnings.Add);
+        Assert.Equal(GameSettings.MaxReported + 1, warnings.Count);
+        Assert.Equal("settings: /cfg/settings.toml: unknown key [ads] stray_0; ignored", warnings[0]);
+        Assert.Equal("settings: /cfg/settings.toml: 60 more problems not shown", warnings[^1]);
+        Assert.Equal(HouseAdsMode.Fail, s.AdsMode);
+
+        // Up to the limit, every problem has its own line and no count follows.
+        warnings.Clear();
+        GameSettings.Parse(string.Concat(Enumerable.Range(0, GameSettings.MaxReported).Select(i => "k" + i + " = 1\n")), File, warnings.Add);
+        Assert.Equal(GameSettings.MaxReported, warnings.Count);
+        Assert.DoesNotContain(warnings, w => w.Contains("not shown", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void A_file_past_the_size_limit_is_refused_with_one_warning_and_one_at_the_limit_is_read(int pastLimit, bool refused)
+    {
+        string dir = Directory.CreateTempSubdirectory("florimble-settings-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "settings.toml");
+            const string body = "[review]\nmode = \"launch-error\"\n";
+            // Padded with a comment to the size wanted: the file is valid TOML either way.
+            string padding = "#" + new string('x', (int)GameSettings.MaxFileBytes + pastLimit - body.Length - 2) + "\n";
+            System.IO.File.WriteAllText(path, body + padding);
+            Assert.Equal(GameSettings.MaxFileBytes + pastLimit, new FileInfo(path).Length);
+
+            var warnings = new List<string>();
+            GameSettings s = GameSettings.Load(path, warnings.Add);
+
+            if (refused)
+            {
+                Assert.Equal([$"settings: {path}: larger than 1 MB, far more than a settings file holds; not read, every setting keeps its default"], warnings);
+                Assert.Equal(GameSettings.Defaults, s);
+            }
+            else
+            {
+                Assert.Empty(warnings);
+                Assert.Equal(ReviewMode.LaunchError, s.ReviewMode);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

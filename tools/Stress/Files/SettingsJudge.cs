@@ -7,7 +7,8 @@ namespace Stress;
 
 /// <summary>
 /// Loads one settings file through the game's loader and judges the warnings against what the
-/// file holds: text that is not UTF-8 or not TOML costs one warning and every default; otherwise
+/// file holds: a file over the loader's size limit, text that is not UTF-8 or not TOML costs one
+/// warning and every default; otherwise
 /// each unknown key, each known name that is not a table and each value the game does not take
 /// costs one warning naming it, and every value taken is the one written.
 /// </summary>
@@ -35,6 +36,12 @@ public static class SettingsJudge
             {
                 faults.Add("unclear warning (not one short line naming the file): " + Cut(warning));
             }
+        }
+        if (bytes.Length > GameSettings.MaxFileBytes)
+        {
+            // Far larger than a settings file: refused unread, one warning, every default.
+            ExpectOneForAll(settings, warnings, "larger than", faults, withLine: false);
+            return faults;
         }
         string? text = StrictText(bytes);
         if (text is null)
@@ -124,11 +131,11 @@ public static class SettingsJudge
         }
     }
 
-    private static void ExpectOneForAll(GameSettings settings, IReadOnlyList<string> warnings, string says, List<string> faults)
+    private static void ExpectOneForAll(GameSettings settings, IReadOnlyList<string> warnings, string says, List<string> faults, bool withLine = true)
     {
-        if (warnings.Count != 1 || !warnings[0].Contains(says, StringComparison.Ordinal) || !warnings[0].Contains("line ", StringComparison.Ordinal))
+        if (warnings.Count != 1 || !warnings[0].Contains(says, StringComparison.Ordinal) || (withLine && !warnings[0].Contains("line ", StringComparison.Ordinal)))
         {
-            faults.Add($"wanted one warning saying \"{says}\" with its line, got: {Cut(string.Join(" | ", warnings))}");
+            faults.Add($"wanted one warning saying \"{says}\"{(withLine ? " with its line" : "")}, got: {Cut(string.Join(" | ", warnings))}");
         }
         if (settings != GameSettings.Defaults)
         {

@@ -1,29 +1,50 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Text.RegularExpressions;
 using Florimble.Engine.Frames;
-using Florimble.Engine.Objects;
-using Florimble.Engine.Rendering;
-using Florimble.Engine.UI;
 
 namespace Florimble.Engine.Services.Desktop;
 
 /// <summary>Hands a checked web address to the user's browser.</summary>
 public interface IUrlOpener
 {
-    void Open(string address);
+    /// <summary>Starts opening the address; throws when the opener cannot be started.</summary>
+    IOpening Open(string address);
 }
 
-/// <summary>Puts text on the system clipboard; says which tool did it, or false when none could.</summary>
+/// <summary>An opener at work: null while it runs, then whether it ended well.</summary>
+public interface IOpening
+{
+    bool? Succeeded { get; }
+
+    /// <summary>How it ended, for the log (an exit status), once it has.</summary>
+    string Ending { get; }
+}
+
+/// <summary>An opening that has already ended well (an opener that hands the address on and returns).</summary>
+public sealed class OpenedAtOnce : IOpening
+{
+    public static readonly OpenedAtOnce Instance = new();
+
+    private OpenedAtOnce()
+    {
+    }
+
+    public bool? Succeeded => true;
+
+    public string Ending => "done";
+}
+
+/// <summary>Puts text on the system clipboard; says which tool did it, or why nothing was copied.</summary>
 public interface IClipboard
 {
-    bool TryCopy(string text, out string tool);
+    CopyResult Copy(string text, out string tool);
 }
 
 /// <summary>
 /// The desktop's platform: web addresses open in the user's browser, anything else is refused and
 /// logged; the store app's details address, which a desktop cannot open, becomes the store's web
-/// details page; the clipboard takes the share message, with a short note on screen.
+/// details page; the clipboard takes the share message. Each says truly whether it worked; what
+/// the player is shown of it is the game's to say.
 /// </summary>
 public sealed partial class DesktopPlatform : IPlatform
 {
@@ -61,7 +82,10 @@ public sealed partial class DesktopPlatform : IPlatform
             && address.StartsWith(uri.Scheme + "://", StringComparison.OrdinalIgnoreCase);
     }
 
-    public void OpenUrl(string address)
+    /// <summary>How long an opener that has not ended is watched; one still running then has started a browser that runs in it.</summary>
+    public const double WatchSeconds = 10.0;
+
+    public void OpenUrl(string address, Action<LinkResult, string>? outcome = null)
     {
         if (address.StartsWith(StoreAppPrefix, StringComparison.Ordinal) && PackageName().IsMatch(address.AsSpan(StoreAppPrefix.Length)))
         {
@@ -71,36 +95,79 @@ public sealed partial class DesktopPlatform : IPlatform
         if (!IsWebAddress(address))
         {
             _engine.Log.Warning("platform: refused to open \"" + address + "\": only http and https addresses are opened");
+            outcome?.Invoke(LinkResult.Refused, address);
             return;
         }
         _engine.Log.Info("platform: opening " + address);
+        IOpening opening;
         try
         {
-            _opener.Open(address);
+            opening = _opener.Open(address);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException or IOException)
         {
             _engine.Log.Warning("platform: the browser could not be started: " + e.Message);
+            outcome?.Invoke(LinkResult.Failed, address);
+            return;
+        }
+        Watch(opening, address, outcome);
+    }
+
+    /// <summary>Hears the opener's end at the end of a frame, on the main thread.</summary>
+    private void Watch(IOpening opening, string address, Action<LinkResult, string>? outcome)
+    {
+        if (Ended(opening, address, outcome))
+        {
+            return;
+        }
+        double until = _engine.Time.UnscaledElapsed + WatchSeconds;
+        void Check()
+        {
+            if (Ended(opening, address, outcome))
+            {
+                _engine.FrameEnded -= Check;
+            }
+            else if (_engine.Time.UnscaledElapsed >= until)
+            {
+                _engine.FrameEnded -= Check;
+                outcome?.Invoke(LinkResult.Opened, address);
+            }
+        }
+        _engine.FrameEnded += Check;
+    }
+
+    private bool Ended(IOpening opening, string address, Action<LinkResult, string>? outcome)
+    {
+        switch (opening.Succeeded)
+        {
+            case true:
+                outcome?.Invoke(LinkResult.Opened, address);
+                return true;
+            case false:
+                _engine.Log.Warning("platform: the browser could not open " + address + " (" + opening.Ending + ")");
+                outcome?.Invoke(LinkResult.Failed, address);
+                return true;
+            default:
+                return false;
         }
     }
 
-    public void CopyToClipboard(string text, string note)
+    public CopyResult CopyToClipboard(string text)
     {
-        if (_clipboard.TryCopy(text, out string tool))
+        CopyResult result = _clipboard.Copy(text, out string tool);
+        switch (result)
         {
-            _engine.Log.Info("platform: copied to the clipboard with " + tool);
+            case CopyResult.Copied:
+                _engine.Log.Info("platform: copied to the clipboard with " + tool);
+                break;
+            case CopyResult.NoTool:
+                _engine.Log.Warning("platform: no clipboard tool (wl-copy, xclip, xsel) could take the text; nothing was copied");
+                break;
+            default:
+                _engine.Log.Warning("platform: the clipboard tool found (" + tool + ") could not take the text; nothing was copied");
+                break;
         }
-        else
-        {
-            _engine.Log.Warning("platform: no clipboard tool (wl-copy, xclip, xsel) could take the text; nothing was copied");
-        }
-        float w = _engine.Input.ScreenWidth;
-        float h = _engine.Input.ScreenHeight;
-        var at = new Vector2(w / 2f, h * 0.08f);
-        SceneObject o = ControlKit.Node(_engine, "Clipboard note", null, at);
-        ControlKit.Box(_engine, "Clipboard note back", o, at, new Vector2(w * 0.86f, h * 0.06f), new Color(0.05f, 0.06f, 0.12f, 0.85f), ServiceUi.DialogLayer, null, 14f).raycastTarget = false;
-        ControlKit.Label(_engine, "Clipboard note text", o, at, new Vector2(w * 0.84f, h * 0.05f), note, h * 0.026f, Color.White, ServiceUi.DialogLayer);
-        _engine.Destroy(o, 2.5f);
+        return result;
     }
 
     [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$")]
@@ -110,36 +177,60 @@ public sealed partial class DesktopPlatform : IPlatform
 /// <summary>The platform's own opener (xdg-open, or open on macOS), given the address as its one argument, never through a shell.</summary>
 public sealed class SystemUrlOpener : IUrlOpener
 {
-    public void Open(string address)
+    public IOpening Open(string address)
     {
         string program = OperatingSystem.IsMacOS() ? "open"
             : OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? "xdg-open"
             : throw new PlatformNotSupportedException("no address opener is known for this system");
-        var start = new ProcessStartInfo(program) { UseShellExecute = false };
+        string path = ProgramPath.Find(program) ?? throw new InvalidOperationException(program + " is not installed");
+        var start = new ProcessStartInfo(path) { UseShellExecute = false };
         start.ArgumentList.Add(address);
-        using Process? process = Process.Start(start);
+        Process process = Process.Start(start) ?? throw new InvalidOperationException(program + " did not start");
+        return new ProcessOpening(process, program);
+    }
+
+    /// <summary>The opener's process: ended well when it exits with status 0.</summary>
+    private sealed class ProcessOpening(Process process, string program) : IOpening
+    {
+        private bool? _succeeded;
+
+        public string Ending { get; private set; } = "";
+
+        public bool? Succeeded
+        {
+            get
+            {
+                if (_succeeded is null && process.HasExited)
+                {
+                    _succeeded = process.ExitCode == 0;
+                    Ending = program + " ended with status " + process.ExitCode.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    process.Dispose();
+                }
+                return _succeeded;
+            }
+        }
     }
 }
 
 /// <summary>A run without a window opens nothing; the address has been checked and logged already.</summary>
 public sealed class NoUrlOpener : IUrlOpener
 {
-    public void Open(string address)
-    {
-    }
+    public IOpening Open(string address) => OpenedAtOnce.Instance;
 }
 
 /// <summary>The first clipboard tool found on the PATH (wl-copy, xclip, xsel), the text on its standard input.</summary>
 public sealed class SystemClipboard : IClipboard
 {
-    public bool TryCopy(string text, out string tool)
+    public CopyResult Copy(string text, out string tool)
     {
+        var found = new List<string>();
         foreach ((string program, string[] args) in Candidates())
         {
             if (FindOnPath(program) is not string path)
             {
                 continue;
             }
+            found.Add(program);
             try
             {
                 var start = new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardInput = true };
@@ -157,7 +248,7 @@ public sealed class SystemClipboard : IClipboard
                 if (p.WaitForExit(2000) && p.ExitCode == 0)
                 {
                     tool = program;
-                    return true;
+                    return CopyResult.Copied;
                 }
             }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
@@ -165,8 +256,8 @@ public sealed class SystemClipboard : IClipboard
                 // Try the next tool.
             }
         }
-        tool = "";
-        return false;
+        tool = string.Join(", ", found);
+        return found.Count == 0 ? CopyResult.NoTool : CopyResult.Failed;
     }
 
     private static IEnumerable<(string, string[])> Candidates()
@@ -190,10 +281,10 @@ public sealed class MemoryClipboard : IClipboard
 {
     public string? Text { get; private set; }
 
-    public bool TryCopy(string text, out string tool)
+    public CopyResult Copy(string text, out string tool)
     {
         Text = text;
         tool = "the run's own clipboard";
-        return true;
+        return CopyResult.Copied;
     }
 }
