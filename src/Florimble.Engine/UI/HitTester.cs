@@ -27,6 +27,9 @@ public sealed class HitTester
     /// <summary>While on, controls whose object is turned away (negative x or y scale) take no touches.</summary>
     public bool ignoreReversedGraphics { get; set; }
 
+    /// <summary>The button the current first touch began on, until the touch ends.</summary>
+    internal Button? Pressed => _pressed;
+
     /// <summary>The current first touch began on a control that takes touches (a button, a panel): it belongs to the screen, not to the play.</summary>
     public bool TouchBeganOnControl { get; private set; }
 

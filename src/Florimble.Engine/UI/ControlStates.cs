@@ -1,0 +1,100 @@
+using Florimble.Engine.Frames;
+using Florimble.Engine.Input;
+using Florimble.Engine.Objects;
+
+namespace Florimble.Engine.UI;
+
+/// <summary>How a button or a slider answers the player: the state its picture is shown in.</summary>
+public enum ControlState
+{
+    /// <summary>Nothing on it (and any control that can't be used).</summary>
+    Idle,
+
+    /// <summary>The mouse is over it.</summary>
+    Hovered,
+
+    /// <summary>The keyboard's (or the gamepad's) focus is on it, with its ring showing.</summary>
+    Focused,
+
+    /// <summary>Held down by a touch that began on it and is still on it, or clicked a moment ago.</summary>
+    Pressed,
+}
+
+/// <summary>How far each state draws a control's picture toward white (above 0) or toward black (below 0).</summary>
+public readonly record struct StateShades(float Hovered, float Focused, float Pressed)
+{
+    /// <summary>Lighter under the pointer and the focus, darker when held: told apart on every tint the screens use.</summary>
+    public static readonly StateShades Standard = new(0.2f, 0.2f, -0.25f);
+
+    public float Of(ControlState state) => state switch
+    {
+        ControlState.Hovered => Hovered,
+        ControlState.Focused => Focused,
+        ControlState.Pressed => Pressed,
+        _ => 0f,
+    };
+}
+
+/// <summary>
+/// Gives every button and slider its state each frame, from the hit tester's press, the pointer
+/// and the focus, and shades its picture accordingly; so every screen's controls answer alike.
+/// </summary>
+internal sealed class ControlStates
+{
+    /// <summary>How long (unscaled seconds) a click shows its button pressed.</summary>
+    public const double ClickShown = 0.1;
+
+    private readonly GameEngine _engine;
+
+    public ControlStates(GameEngine engine)
+    {
+        _engine = engine;
+    }
+
+    public void Refresh()
+    {
+        InputState input = _engine.Input;
+        HitTester hits = _engine.HitTester;
+        FocusNavigator focus = _engine.Focus;
+        bool down = input.TouchCount > 0 && input.GetTouch(0).Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+        // While the ring shows, the keys lead: a mouse left resting on a button would show a second highlight.
+        // While a touch is down (aiming, or holding a button) nothing it passes over lights up.
+        UIControl? hovered = focus.RingShown || down ? null : hits.HitAt(input.PointerPosition);
+        UIControl? focused = focus.RingShown ? focus.Focused : null;
+        Button? held = down && hits.Pressed is Button pressed && ReferenceEquals(hits.HitAt(input.GetTouch(0).Position), pressed) ? pressed : null;
+        double now = _engine.Time.UnscaledElapsed;
+        IReadOnlyList<Component> all = _engine.Components;
+        for (int i = 0; i < all.Count; i++)
+        {
+            switch (all[i])
+            {
+                case Button b when b.SceneObject.ActiveInHierarchy:
+                    ControlState state = !b.interactable ? ControlState.Idle
+                        : ReferenceEquals(b, held) || b.PressedUntil > now ? ControlState.Pressed
+                        : ReferenceEquals(b, focused) ? ControlState.Focused
+                        : ReferenceEquals(b, hovered) ? ControlState.Hovered
+                        : ControlState.Idle;
+                    b.State = state;
+                    Show(b.targetGraphic ?? b.SceneObject.GetComponent<Image>(), b.shades.Of(state));
+                    break;
+                case Slider s when s.SceneObject.ActiveInHierarchy:
+                    ControlState knob = !s.interactable ? ControlState.Idle
+                        : s.Dragging ? ControlState.Pressed
+                        : ReferenceEquals(s, focused) ? ControlState.Focused
+                        : ReferenceEquals(s, hovered) ? ControlState.Hovered
+                        : ControlState.Idle;
+                    s.State = knob;
+                    Show(s.knob, StateShades.Standard.Of(knob));
+                    break;
+            }
+        }
+    }
+
+    private static void Show(Image? picture, float shade)
+    {
+        if (picture is not null)
+        {
+            picture.shade = shade;
+        }
+    }
+}
