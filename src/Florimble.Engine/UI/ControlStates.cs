@@ -1,6 +1,7 @@
 using Florimble.Engine.Frames;
 using Florimble.Engine.Input;
 using Florimble.Engine.Objects;
+using Florimble.Engine.Rendering;
 
 namespace Florimble.Engine.UI;
 
@@ -33,6 +34,13 @@ public readonly record struct StateShades(float Hovered, float Focused, float Pr
         ControlState.Pressed => Pressed,
         _ => 0f,
     };
+
+    /// <summary>The shade of a state on a picture of <paramref name="tint"/>: one already near white can't be drawn lighter, so it is drawn a little darker instead (less than when pressed).</summary>
+    public float For(ControlState state, Color tint)
+    {
+        float shade = Of(state);
+        return shade > 0f && MathF.Min(tint.R, MathF.Min(tint.G, tint.B)) > 0.85f ? -0.5f * shade : shade;
+    }
 }
 
 /// <summary>
@@ -75,7 +83,7 @@ internal sealed class ControlStates
                         : ReferenceEquals(b, hovered) ? ControlState.Hovered
                         : ControlState.Idle;
                     b.State = state;
-                    Show(b.targetGraphic ?? b.SceneObject.GetComponent<Image>(), b.shades.Of(state));
+                    Show(b.targetGraphic ?? b.SceneObject.GetComponent<Image>(), b.shades, state);
                     break;
                 case Slider s when s.SceneObject.ActiveInHierarchy:
                     ControlState knob = !s.interactable ? ControlState.Idle
@@ -84,17 +92,17 @@ internal sealed class ControlStates
                         : ReferenceEquals(s, hovered) ? ControlState.Hovered
                         : ControlState.Idle;
                     s.State = knob;
-                    Show(s.knob, StateShades.Standard.Of(knob));
+                    Show(s.knob, StateShades.Standard, knob);
                     break;
             }
         }
     }
 
-    private static void Show(Image? picture, float shade)
+    private static void Show(Image? picture, StateShades shades, ControlState state)
     {
         if (picture is not null)
         {
-            picture.shade = shade;
+            picture.shade = shades.For(state, picture.color);
         }
     }
 }

@@ -118,6 +118,18 @@ public sealed class ControlStateTests : IDisposable
     }
 
     [Theory]
+    [InlineData("at 270 600", 0.9f)] // lighter can't show on white: a little darker, less than pressed
+    [InlineData("began 270 600|stationary 270 600", 0.75f)]
+    public void A_white_button_shows_hover_and_press_by_darkening(string frames, float grey)
+    {
+        _ok.SceneObject.GetComponent<Image>()!.color = Color.White;
+
+        Play(frames);
+
+        Assert.Equal(new Color(grey, grey, grey, 1f), _ok.SceneObject.GetComponent<Image>()!.DrawnColor);
+    }
+
+    [Theory]
     [InlineData("at 270 200", ControlState.Hovered, 0.6f)]
     [InlineData("began 200 200|moved 350 200", ControlState.Pressed, 0.375f)]
     [InlineData("began 200 200|moved 350 500", ControlState.Pressed, 0.375f)] // a drag holds the slider wherever it goes
