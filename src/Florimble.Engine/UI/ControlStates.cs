@@ -1,6 +1,5 @@
 using Florimble.Engine.Frames;
 using Florimble.Engine.Input;
-using Florimble.Engine.Objects;
 using Florimble.Engine.Rendering;
 
 namespace Florimble.Engine.UI;
@@ -59,8 +58,14 @@ internal sealed class ControlStates
         _engine = engine;
     }
 
+    /// <summary>Gives the buttons and sliders their states; only a frame that draws needs them, and a screen without any costs nothing.</summary>
     public void Refresh()
     {
+        IReadOnlyList<UIControl> all = _engine.FocusTargets;
+        if (!_engine.FrameDraws || all.Count == 0)
+        {
+            return;
+        }
         InputState input = _engine.Input;
         HitTester hits = _engine.HitTester;
         FocusNavigator focus = _engine.Focus;
@@ -71,12 +76,11 @@ internal sealed class ControlStates
         UIControl? focused = focus.RingShown ? focus.Focused : null;
         Button? held = down && hits.Pressed is Button pressed && ReferenceEquals(hits.HitAt(input.GetTouch(0).Position), pressed) ? pressed : null;
         double now = _engine.Time.UnscaledElapsed;
-        IReadOnlyList<Component> all = _engine.Components;
         for (int i = 0; i < all.Count; i++)
         {
             switch (all[i])
             {
-                case Button b when b.SceneObject.ActiveInHierarchy:
+                case Button b when b.SceneObject.ActiveInHierarchy && !b.IsDestroyed:
                     ControlState state = !b.interactable ? ControlState.Idle
                         : ReferenceEquals(b, held) || b.PressedUntil > now ? ControlState.Pressed
                         : ReferenceEquals(b, focused) ? ControlState.Focused
@@ -85,7 +89,7 @@ internal sealed class ControlStates
                     b.State = state;
                     Show(b.targetGraphic ?? b.SceneObject.GetComponent<Image>(), b.shades, state);
                     break;
-                case Slider s when s.SceneObject.ActiveInHierarchy:
+                case Slider s when s.SceneObject.ActiveInHierarchy && !s.IsDestroyed:
                     ControlState knob = !s.interactable ? ControlState.Idle
                         : s.Dragging ? ControlState.Pressed
                         : ReferenceEquals(s, focused) ? ControlState.Focused
