@@ -81,26 +81,24 @@ internal sealed class ControlStates
             switch (all[i])
             {
                 case Button b when b.SceneObject.ActiveInHierarchy && !b.IsDestroyed:
-                    ControlState state = !b.interactable ? ControlState.Idle
-                        : ReferenceEquals(b, held) || b.PressedUntil > now ? ControlState.Pressed
-                        : ReferenceEquals(b, focused) ? ControlState.Focused
-                        : ReferenceEquals(b, hovered) ? ControlState.Hovered
-                        : ControlState.Idle;
-                    b.State = state;
-                    Show(b.targetGraphic ?? b.SceneObject.GetComponent<Image>(), b.shades, state);
+                    b.State = StateOf(b, b.interactable, ReferenceEquals(b, held) || b.PressedUntil > now, focused, hovered);
+                    Show(b.targetGraphic ?? b.SceneObject.GetComponent<Image>(), b.shades, b.State);
                     break;
                 case Slider s when s.SceneObject.ActiveInHierarchy && !s.IsDestroyed:
-                    ControlState knob = !s.interactable ? ControlState.Idle
-                        : s.Dragging ? ControlState.Pressed
-                        : ReferenceEquals(s, focused) ? ControlState.Focused
-                        : ReferenceEquals(s, hovered) ? ControlState.Hovered
-                        : ControlState.Idle;
-                    s.State = knob;
-                    Show(s.knob, StateShades.Standard, knob);
+                    s.State = StateOf(s, s.interactable, s.Dragging, focused, hovered);
+                    Show(s.knob, StateShades.Standard, s.State);
                     break;
             }
         }
     }
+
+    /// <summary>Held wins over the focus, the focus over the pointer; a control that can't be used shows none of them.</summary>
+    private static ControlState StateOf(UIControl control, bool usable, bool held, UIControl? focused, UIControl? hovered) =>
+        !usable ? ControlState.Idle
+        : held ? ControlState.Pressed
+        : ReferenceEquals(control, focused) ? ControlState.Focused
+        : ReferenceEquals(control, hovered) ? ControlState.Hovered
+        : ControlState.Idle;
 
     private static void Show(Image? picture, StateShades shades, ControlState state)
     {

@@ -52,6 +52,11 @@ internal sealed class PanelTransitions
 
     public void Open(PanelTransition t)
     {
+        // A hook that comes late, after the builder has already turned the panel off, opens nothing.
+        if (!t.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
         if (_afterimages.Remove(t, out List<UIControl>? left))
         {
             Restore(left);
