@@ -236,6 +236,8 @@ public sealed class GameEngine : IDisposable
     /// <summary>The controls that are focus targets, in creation order.</summary>
     internal IReadOnlyList<UIControl> FocusTargets => _registry.FocusTargets;
 
+    internal IReadOnlyList<UIControl> Controls => _registry.Controls;
+
     internal void Register(Component component) => _registry.Register(component);
 
     internal void CheckUsable(SceneObject obj) => _registry.CheckUsable(obj);

@@ -72,7 +72,7 @@ internal sealed class ControlStates
         bool down = input.TouchCount > 0 && input.GetTouch(0).Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
         // While the ring shows, the keys lead: a mouse left resting on a button would show a second highlight.
         // While a touch is down (aiming, or holding a button) nothing it passes over lights up.
-        UIControl? hovered = focus.RingShown || down ? null : hits.HitAt(input.PointerPosition);
+        UIControl? hovered = focus.RingShown || down || !AnyAt(all, input.PointerPosition) ? null : hits.HitAt(input.PointerPosition);
         UIControl? focused = focus.RingShown ? focus.Focused : null;
         Button? held = down && hits.Pressed is Button pressed && ReferenceEquals(hits.HitAt(input.GetTouch(0).Position), pressed) ? pressed : null;
         double now = _engine.Time.UnscaledElapsed;
@@ -90,6 +90,19 @@ internal sealed class ControlStates
                     break;
             }
         }
+    }
+
+    /// <summary>Whether the point is over some button or slider at all: most frames it is not, and need not ask the hit tester.</summary>
+    private static bool AnyAt(IReadOnlyList<UIControl> targets, System.Numerics.Vector2 point)
+    {
+        for (int i = 0; i < targets.Count; i++)
+        {
+            if (targets[i].Contains(point))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Held wins over the focus, the focus over the pointer; a control that can't be used shows none of them.</summary>

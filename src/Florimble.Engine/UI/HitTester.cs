@@ -69,10 +69,11 @@ public sealed class HitTester
     public UIControl? HitAt(Vector2 point)
     {
         UIControl? best = null;
-        IReadOnlyList<Component> all = _engine.Components;
+        IReadOnlyList<UIControl> all = _engine.Controls;
         for (int i = 0; i < all.Count; i++)
         {
-            if (all[i] is not UIControl control || !control.raycastTarget || !IsLive(control)
+            UIControl control = all[i];
+            if (!control.raycastTarget || !IsLive(control)
                 || !control.SceneObject.ActiveInHierarchy || control.SceneObject.IsDestroying)
             {
                 continue;
