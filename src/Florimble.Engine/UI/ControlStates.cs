@@ -97,7 +97,9 @@ internal sealed class ControlStates
     {
         for (int i = 0; i < targets.Count; i++)
         {
-            if (targets[i].Contains(point))
+            UIControl c = targets[i];
+            // The hidden panels' buttons lie over the middle of the screen: only the shown ones count.
+            if (c.SceneObject.ActiveInHierarchy && c.Contains(point))
             {
                 return true;
             }
