@@ -66,6 +66,13 @@ internal sealed class FrameSteps
 
     public void PlaceFocusRing() => Guarded(_engine.Focus, static focus => focus.PlaceRing());
 
+    /// <summary>Shades the buttons and sliders by their state and moves the panels that open or close.</summary>
+    public void ShowControls() => Guarded(_engine, static engine =>
+    {
+        engine.ControlStates.Refresh();
+        engine.Transitions.Step(engine.Time.UnscaledDeltaTime);
+    });
+
     public void Draw() => Guarded(_engine, static engine => engine.Renderer?.Draw(engine));
 
     /// <summary>Advances the audio sources by the frame's unscaled time and brings the device in line with them.</summary>

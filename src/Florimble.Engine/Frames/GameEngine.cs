@@ -74,6 +74,8 @@ public sealed class GameEngine : IDisposable
         Scenes = new SceneManager(this, Math.Max(1, setup.SceneLoadFrames));
         HitTester = new HitTester(this);
         Focus = new FocusNavigator(this);
+        ControlStates = new ControlStates(this);
+        Transitions = new PanelTransitions(this);
         Audio = new AudioSystem();
         _routines = new RoutineScheduler(this);
         _registry = new ObjectRegistry(this, _routines);
@@ -98,6 +100,12 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>The keyboard's focus on the screen's controls.</summary>
     public FocusNavigator Focus { get; }
+
+    /// <summary>The hover, focus and pressed states of the buttons and sliders.</summary>
+    internal ControlStates ControlStates { get; }
+
+    /// <summary>The panels' opening and closing.</summary>
+    internal PanelTransitions Transitions { get; }
 
     public AudioSystem Audio { get; }
 
@@ -143,7 +151,7 @@ public sealed class GameEngine : IDisposable
     /// 2. start the components created since the last frame, in creation order;
     /// 3. per-frame calls, in creation order;
     /// 4. routines waiting for the next frame, for seconds, for an operation or another routine;
-    /// 5. place the focus ring, draw (when <paramref name="draw"/>), and bring the audio device in line with the sources
+    /// 5. place the focus ring, show the controls' states and move the panels' transitions, draw (when <paramref name="draw"/>), and bring the audio device in line with the sources
     ///    (a fault in one of the three leaves the others to run);
     /// 6. routines waiting for the end of the frame;
     /// 7. destroy what was marked (and what a delayed destruction has reached);
@@ -169,6 +177,7 @@ public sealed class GameEngine : IDisposable
             _registry.RunUpdates();
             _routines.Resume(endOfFrame: false);
             _steps.PlaceFocusRing();
+            _steps.ShowControls();
             if (draw)
             {
                 _steps.Draw();
@@ -227,6 +236,8 @@ public sealed class GameEngine : IDisposable
     /// <summary>The controls that are focus targets, in creation order.</summary>
     internal IReadOnlyList<UIControl> FocusTargets => _registry.FocusTargets;
 
+    internal IReadOnlyList<UIControl> Controls => _registry.Controls;
+
     internal void Register(Component component) => _registry.Register(component);
 
     internal void CheckUsable(SceneObject obj) => _registry.CheckUsable(obj);
@@ -239,6 +250,8 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>The screen's controls by layer, lowest layer first.</summary>
     internal IReadOnlyList<LayerControls> Layers => _registry.Layers;
+
+    internal void OnBecameInactive(SceneObject obj) => Transitions.Closed(obj);
 
     /// <summary>Destroys every object not marked to survive scene loads (a scene change).</summary>
     internal void ClearScene() => _registry.ClearScene();

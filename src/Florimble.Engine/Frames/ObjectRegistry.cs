@@ -18,6 +18,7 @@ internal sealed class ObjectRegistry
     private readonly List<Component> _components = new();
     // The controls the keyboard can reach, kept apart so that the focus navigator's frame does not visit every component.
     private readonly List<UIControl> _focusTargets = new();
+    private readonly List<UIControl> _controls = new();
     // Started components with a per-frame hook, kept in creation order.
     private readonly List<UpdateEntry> _updates = new();
     private readonly List<Component> _awaitingCreate = new();
@@ -107,6 +108,7 @@ internal sealed class ObjectRegistry
         if (component is UIControl control)
         {
             LayerList(control.layer).Add(control);
+            _controls.Add(control);
             if (control is IFocusTarget)
             {
                 _focusTargets.Add(control);
@@ -286,6 +288,9 @@ internal sealed class ObjectRegistry
 
     /// <summary>The controls that are focus targets, in creation order.</summary>
     public IReadOnlyList<UIControl> FocusTargets => _focusTargets;
+
+    /// <summary>Every control of the screen overlay, in creation order (the hit tester looks at these alone).</summary>
+    public IReadOnlyList<UIControl> Controls => _controls;
 
     /// <summary>The start step: starts the components created since the last frame, in creation order.</summary>
     public void StartPending()
@@ -468,6 +473,7 @@ internal sealed class ObjectRegistry
         _objects.RemoveAll(static o => o.IsDestroyed);
         _components.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
         _focusTargets.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
+        _controls.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
         _updates.RemoveAll(static u => u.Component.Stage == LifeStage.Destroyed);
         _awaitingStart.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
         _dormant.RemoveAll(static c => c.Stage == LifeStage.Destroyed);

@@ -83,6 +83,10 @@ public sealed class SceneObject
         {
             Engine.OnBecameActive(this);
         }
+        else if (wasActive && !active)
+        {
+            Engine.OnBecameInactive(this);
+        }
     }
 
     public T AddComponent<T>(T component)

@@ -44,6 +44,17 @@ public abstract class UIControl : Component
 
     public Vector2 Centre => new(Transform.Position.X, Transform.Position.Y);
 
+    /// <summary>Set by a panel's opening or closing: the control is drawn this opaque (its touches are unchanged).</summary>
+    public float opacity { get; internal set; } = 1f;
+
+    /// <summary>Set by a panel's opening or closing: the control is drawn this much larger about <see cref="zoomCentre"/>, where it takes touches at its own size.</summary>
+    public float zoom { get; internal set; } = 1f;
+
+    public Vector2 zoomCentre { get; internal set; }
+
+    /// <summary>The control belongs to a panel that has just closed: it is drawn while the panel fades, though its object is inactive.</summary>
+    public bool Afterimage { get; internal set; }
+
     public bool Contains(Vector2 point)
     {
         if (clip is UIClip area && !area.Contains(point))
@@ -88,6 +99,9 @@ public sealed class Text : UIControl
     public Color color { get; set; } = Color.White;
 
     public TextAlignment alignment { get; set; } = TextAlignment.Centre;
+
+    /// <summary>The colour the text is drawn in: its own, as opaque as its panel shows it.</summary>
+    public Color DrawnColor => color with { A = color.A * opacity };
 }
 
 public enum ImageFill
@@ -121,6 +135,31 @@ public sealed class Image : UIControl
     /// <summary>Above 0, only the outline of the shape is drawn, this many pixels wide, inside its rectangle.</summary>
     public float outlineWidth { get; set; }
 
+    /// <summary>
+    /// Set by the button or slider this image shows (see <see cref="ControlState"/>): above 0 the
+    /// colour is drawn that far toward white, below 0 that far toward black; <see cref="color"/> stays the screen's own.
+    /// </summary>
+    public float shade { get; internal set; }
+
+    /// <summary>The colour the image is drawn in: its own, shaded by its control's state, as opaque as its panel shows it.</summary>
+    public Color DrawnColor
+    {
+        get
+        {
+            Color c = color;
+            float s = shade;
+            if (s > 0f)
+            {
+                c = new Color(c.R + ((1f - c.R) * s), c.G + ((1f - c.G) * s), c.B + ((1f - c.B) * s), c.A);
+            }
+            else if (s < 0f)
+            {
+                c = new Color(c.R * (1f + s), c.G * (1f + s), c.B * (1f + s), c.A);
+            }
+            return c with { A = c.A * opacity };
+        }
+    }
+
     public float fillAmount
     {
         get => _fillAmount;
@@ -148,6 +187,18 @@ public sealed class Button : UIControl, IFocusTarget
     public bool focusable { get; set; } = true;
 
     public bool CanFocus => interactable && focusable;
+
+    /// <summary>The image that shows the button's state; when null, the image on the button's own object.</summary>
+    public Image? targetGraphic { get; set; }
+
+    /// <summary>How the button shows each state on its image.</summary>
+    public StateShades shades { get; set; } = StateShades.Standard;
+
+    /// <summary>The state the button is shown in, as of this frame's drawing.</summary>
+    public ControlState State { get; internal set; }
+
+    /// <summary>Until this unscaled time a click shows the button pressed, so a tap or a key shorter than a frame is seen.</summary>
+    internal double PressedUntil { get; private set; } = double.NegativeInfinity;
 
     public void Submit()
     {
@@ -177,6 +228,7 @@ public sealed class Button : UIControl, IFocusTarget
 
     internal void Click()
     {
+        PressedUntil = Engine.Time.UnscaledElapsed + ControlStates.ClickShown;
         // A handler may add or remove handlers; run those present when the click came.
         int n = _handlers.Count;
         for (int i = 0; i < n && i < _handlers.Count; i++)

@@ -29,6 +29,9 @@ public sealed class HitTester
     /// <summary>While on, controls whose object is turned away (negative x or y scale) take no touches.</summary>
     public bool ignoreReversedGraphics { get; set; }
 
+    /// <summary>The button the current first touch began on, until the touch ends.</summary>
+    internal Button? Pressed => _pressed;
+
     /// <summary>The current first touch began on a control that takes touches (a button, a panel): it belongs to the screen, not to the play.</summary>
     public bool TouchBeganOnControl { get; private set; }
 
@@ -74,11 +77,12 @@ public sealed class HitTester
     {
         UIControl? best = null;
         int measured = 0;
-        IReadOnlyList<Component> all = _engine.Components;
+        IReadOnlyList<UIControl> all = _engine.Controls;
         for (int i = 0; i < all.Count; i++)
         {
+            UIControl control = all[i];
             // What a scroll view holds outside its window cannot be under the point.
-            if (all[i] is not UIControl control || !control.raycastTarget || control.clipPlace != ClipPlace.InView || !IsLive(control)
+            if (!control.raycastTarget || control.clipPlace != ClipPlace.InView || !IsLive(control)
                 || !control.SceneObject.ActiveInHierarchy || control.SceneObject.IsDestroying)
             {
                 continue;

@@ -44,6 +44,9 @@ public sealed class Slider : UIControl, IFrameUpdate, IFocusTarget
         }
     }
 
+    /// <summary>The state the slider's knob is shown in, as of this frame's drawing.</summary>
+    public ControlState State { get; internal set; }
+
     /// <summary>A touch that began on the slider is moving it.</summary>
     public bool Dragging => _dragging;
 

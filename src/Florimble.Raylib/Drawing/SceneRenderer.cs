@@ -398,7 +398,8 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
-            if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
+            // A panel that has just closed is still drawn while it fades.
+            if (c.IsDestroyed || (!c.SceneObject.ActiveInHierarchy && !(c is UIControl { Afterimage: true })))
             {
                 continue;
             }
@@ -540,14 +541,22 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
             Vector3 position = control.Transform.Position;
             Vector3 scale = control.Transform.LocalScale;
             Vector2 size = control.size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
-            var centre = new Vector2(position.X, _height - position.Y);
+            var at = new Vector2(position.X, position.Y);
+            float zoom = control.zoom;
+            if (zoom != 1f)
+            {
+                // An opening or closing panel is drawn larger or smaller about its centre.
+                at = control.zoomCentre + ((at - control.zoomCentre) * zoom);
+                size *= zoom;
+            }
+            var centre = new Vector2(at.X, _height - at.Y);
             if (control is Image image)
             {
                 ListImage(image, centre, size, clip);
             }
             else
             {
-                ListText((Text)control, centre, size, MathF.Abs(scale.Y), clip);
+                ListText((Text)control, centre, size, MathF.Abs(scale.Y) * zoom, clip);
             }
         }
     }
@@ -555,7 +564,8 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
     private void ListImage(Image image, Vector2 centre, Vector2 size, PixelRect clip)
     {
         float fill = image.fillMethod == ImageFill.Horizontal ? image.fillAmount : 1f;
-        if (fill <= 0f || image.color.A <= 0f || size.X <= 0f || size.Y <= 0f)
+        var drawn = image.DrawnColor;
+        if (fill <= 0f || drawn.A <= 0f || size.X <= 0f || size.Y <= 0f)
         {
             return;
         }
@@ -569,11 +579,11 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
             Rectangle source = picture.Source;
             source.Width *= fill;
             rect.Width *= fill;
-            RColor tint = picture.Missing ? Tints.Missing(image.color) : Tints.Premultiplied(image.color);
+            RColor tint = picture.Missing ? Tints.Missing(drawn) : Tints.Premultiplied(drawn);
             AddPicture(picture.Texture, source, rect, tint, clip);
             return;
         }
-        RColor colour = Tints.Premultiplied(image.color);
+        RColor colour = Tints.Premultiplied(drawn);
         float radius = MathF.Min(image.cornerRadius, MathF.Min(rect.Width, rect.Height) * 0.5f);
         if (image.outlineWidth > 0f)
         {
@@ -644,7 +654,8 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
     {
         string s = text.text;
         float fontSize = text.fontSize * scale;
-        if (s.Length == 0 || fontSize <= 0f || text.color.A <= 0f)
+        var drawn = text.DrawnColor;
+        if (s.Length == 0 || fontSize <= 0f || drawn.A <= 0f)
         {
             return;
         }
@@ -663,7 +674,7 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IDisposable
         float top = centre.Y - ((((lines.Count - 1) * lineHeight) + fontSize) * 0.5f);
         float left = centre.X - (size.X * 0.5f);
         float glyphScale = fontSize / font.BaseSize;
-        RColor tint = Tints.Premultiplied(text.color);
+        RColor tint = Tints.Premultiplied(drawn);
         for (int i = 0; i < lines.Count; i++)
         {
             TextLayout.Line line = lines[i];

@@ -172,6 +172,7 @@ public static class InLevelScreen
         UiKit.Panel(e, "Empty board back", notice, centre, size, Color.White, PanelLayer);
         Text reason = ControlKit.Label(e, "Empty board reason", notice, centre + new Vector2(0f, size.Y * 0.15f), new Vector2(size.X * 0.9f, size.Y * 0.5f), "", MathF.Min(h * 0.03f, w * 0.05f), UiKit.DarkInk, PanelLayer);
         UiKit.TextButton(e, "Back", notice, centre + new Vector2(0f, -size.Y * 0.28f), new Vector2(size.X * 0.8f, h * 0.07f), "Back to the menu", UiKit.Calm, PanelLayer, "button_menu", screen.button_menu);
+        notice.AddComponent<PanelTransition>();
         notice.SetActive(false);
         return (notice, reason);
     }

@@ -28,20 +28,15 @@ public static class UiKit
     public static Image Panel(GameEngine e, string name, SceneObject? parent, Vector2 at, Vector2 size, Color tint, int layer, string? picture = "panel") =>
         ControlKit.Box(e, name, parent, at, size, tint, layer, picture is null ? null : Picture(picture), picture is null ? 18f : 0f);
 
+    /// <summary>The look of the game's panels and dialogs: its panel and button pictures, green for the way on, blue for the others.</summary>
+    public static readonly PanelLook Look = new(Shade, Picture("panel"), Color.White, DarkInk, Picture("button"), DarkInk, Good, Calm);
+
     /// <summary>
-    /// A centred modal panel: a shade over the whole screen that takes every touch (so nothing
-    /// beneath the open panel can be pressed), a white card of <paramref name="size"/> and its title.
-    /// Returns the panel's object, which starts active.
+    /// A centred modal panel of the game's look (see <see cref="ControlKit.ModalPanel"/>): shade, white card and
+    /// title. It opens and closes with the panels' short transition. Returns the panel's object, which starts active.
     /// </summary>
-    public static SceneObject ModalPanel(GameEngine e, string name, string title, SceneObject? parent, int w, int h, Vector2 size, int layer)
-    {
-        var centre = new Vector2(w / 2f, h / 2f);
-        SceneObject panel = ControlKit.Node(e, name, parent, centre);
-        Panel(e, name + " shade", panel, centre, new Vector2(w, h), Shade, layer, null).cornerRadius = 0f;
-        Panel(e, name + " back", panel, centre, size, Color.White, layer);
-        ControlKit.Label(e, name + " title", panel, centre + new Vector2(0f, size.Y * 0.41f), new Vector2(size.X, size.Y * 0.1f), title, size.Y * 0.07f, DarkInk, layer);
-        return panel;
-    }
+    public static SceneObject ModalPanel(GameEngine e, string name, string title, SceneObject? parent, int w, int h, Vector2 size, int layer) =>
+        ControlKit.ModalPanel(e, name, title, parent, new Vector2(w, h), size, Look, layer, size.Y * 0.07f);
 
     /// <summary>A button of the game's look with a label, its click bound to the named handler.</summary>
     public static Button TextButton(GameEngine e, string name, SceneObject? parent, Vector2 at, Vector2 size, string label, Color tint, int layer, string handlerName, Action handler)

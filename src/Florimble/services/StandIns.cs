@@ -1,5 +1,7 @@
+using System.Numerics;
 using Florimble.Engine.Rendering;
 using Florimble.Engine.Services.Desktop;
+using Florimble.Engine.UI;
 
 namespace Florimble.Services;
 
@@ -29,12 +31,18 @@ public static class StandIns
         ReviewMessage = "Tell us with a rating: it helps the game a lot.",
         ReviewRate = "Rate it",
         ReviewLater = "Later",
-        // The buttons in the screens' accent, the banner in their green, the words in their dark ink.
+        // The dialogs in the look of the game's own panels (its pictures, its green for the way on and
+        // its blue for the rest, its dark ink), the banner in the screens' green.
         Look = new StandInLook(
-            Shade: new Color(0.02f, 0.03f, 0.08f, 0.78f),
-            Card: Color.FromBytes(250, 247, 240),
-            Ink: Color.FromBytes(38, 44, 74),
-            Button: Color.FromBytes(255, 176, 59),
+            Dialog: new PanelLook(
+                Shade: new Color(0.05f, 0.06f, 0.12f, 0.72f),
+                Card: new Sprite("panel", Vector2.One),
+                CardTint: Color.White,
+                Ink: Color.FromBytes(38, 44, 74),
+                ButtonPicture: new Sprite("button", Vector2.One),
+                ButtonInk: Color.FromBytes(38, 44, 74),
+                Primary: Color.FromBytes(86, 200, 120),
+                Secondary: Color.FromBytes(96, 170, 255)),
             BannerBack: Color.FromBytes(86, 200, 120),
             BannerButton: Color.FromBytes(255, 230, 150)),
     };

@@ -32,7 +32,8 @@ public sealed class LevelWindowTests
         string shot = rig.PathOf("full.png");
         string script = rig.PathOf("f11.script");
         // Steps keep wall time (300 a second), and the desktop takes its own time to resize the window: two seconds of steps for each change.
-        File.WriteAllText(script, $"wait 5\nkey Escape\nwait 5\nscreenshot {windowed}\nkey F11\nuntil-log 600 window: fullscreen\nwait 2\nscreenshot {shot}\nkey F11\nuntil-log 600 window: windowed\nquit\n");
+        // The pause menu fades in: the windowed frame is taken once it has settled.
+        File.WriteAllText(script, $"wait 5\nkey Escape\nwait 60\nscreenshot {windowed}\nkey F11\nuntil-log 600 window: fullscreen\nwait 2\nscreenshot {shot}\nkey F11\nuntil-log 600 window: windowed\nquit\n");
 
         ChildResult run = (await rig.RunGameAsync("--scene", "MainPlayScene", "--seed", "5", "--data-dir", rig.PathOf("data"), "--script", script)).AssertExit(0);
 
@@ -54,11 +55,12 @@ public sealed class LevelWindowTests
     public async Task Every_frame_drawn_in_parts_has_the_pixels_of_the_same_frame_drawn_whole_windowed_and_at_twice_the_size()
     {
         // A call whose old place is not drawn again, or an area drawn from a stale base, leaves pixels of an earlier frame on screen.
+        // (The pause menu's fades are drawn whole; the shots' flights give the frames drawn in parts, enough of them also on a busy machine.)
         using WindowRig rig = WindowRig.Open("1080x1920");
         string script = rig.PathOf("check.script");
         File.WriteAllText(script, "wait 40\npress button_levels\nwait 40\npress ButtonLevel 0\nuntil-log 60 Done Load Scene\nwait 40\n"
             + "shoot 80\nwait 80\nkey Escape\nwait 40\npress HidePanelMenu\nwait 20\n"
-            + "key F11\nuntil-log 600 window: fullscreen\nwait 20\nshoot 60\nwait 80\nshoot 120\nwait 80\nkey Escape\nwait 40\nquit\n");
+            + "key F11\nuntil-log 600 window: fullscreen\nwait 20\nshoot 60\nwait 80\nshoot 120\nwait 80\nshoot 90\nwait 80\nshoot 70\nwait 80\nshoot 110\nwait 80\nkey Escape\nwait 40\nquit\n");
 
         ChildProcess game = rig.Start("dotnet", [WindowRig.GameDll, "--seed", "5", "--data-dir", rig.PathOf("data"), "--script", script],
             new Dictionary<string, string?> { ["FLORIMBLE_CHECK_FRAMES"] = "1" });

@@ -75,7 +75,7 @@ public sealed class DesktopConsent : IConsent
         }
         _engine.Log.Info("consent: form shown");
         ServiceUi.Dialog(_engine, _copy.Look, "Consent form", _copy.ConsentTitle, _copy.ConsentMessage, ServiceUi.DialogLayer,
-            new ServiceUi.DialogButton(_copy.ConsentAccept, "ConsentAccept", () => Choose(Accepted, onDismissed)),
+            new ServiceUi.DialogButton(_copy.ConsentAccept, "ConsentAccept", () => Choose(Accepted, onDismissed), Primary: true),
             new ServiceUi.DialogButton(_copy.ConsentDecline, "ConsentDecline", () => Choose(Declined, onDismissed)));
     }
 
@@ -88,7 +88,7 @@ public sealed class DesktopConsent : IConsent
         }
         string now = Choice.Length == 0 ? _copy.PrivacyNotAsked : string.Format(System.Globalization.CultureInfo.InvariantCulture, _copy.PrivacyChoice, Choice);
         ServiceUi.Dialog(_engine, _copy.Look, "Privacy options", _copy.PrivacyTitle, now, ServiceUi.DialogLayer,
-            new ServiceUi.DialogButton(_copy.PrivacyAllow, "PrivacyAccept", () => Choose(Accepted, onDismissed)),
+            new ServiceUi.DialogButton(_copy.PrivacyAllow, "PrivacyAccept", () => Choose(Accepted, onDismissed), Primary: true),
             new ServiceUi.DialogButton(_copy.PrivacyRefuse, "PrivacyDecline", () => Choose(Declined, onDismissed)),
             new ServiceUi.DialogButton(_copy.PrivacyClose, "PrivacyClose", () => onDismissed(null)));
     }

@@ -58,7 +58,7 @@ public sealed class DesktopReview : IReviewPrompt
             {
                 _engine.Log.Info("review: rated");
                 op.Complete(ReviewDone.Value, ReviewErrorCode.NoError);
-            }),
+            }, Primary: true),
             new ServiceUi.DialogButton(_copy.ReviewLater, "ReviewLater", () =>
             {
                 _engine.Log.Info("review: later");

@@ -231,7 +231,7 @@ internal sealed class HouseInterstitial : IInterstitialAd
             {
                 Clicked?.Invoke();
                 FullScreenClosed?.Invoke();
-            }),
+            }, Primary: true),
             new ServiceUi.DialogButton(_copy.CardClose, "CloseInterstitial", () => FullScreenClosed?.Invoke()));
         ServiceUi.Later(_engine, () =>
         {

@@ -1,4 +1,5 @@
 using Florimble.Engine.Rendering;
+using Florimble.Engine.UI;
 
 namespace Florimble.Engine.Services.Desktop;
 
@@ -60,5 +61,5 @@ public sealed record StandInCopy
     public required StandInLook Look { get; init; }
 }
 
-/// <summary>The colours of the stand-ins: the dialogs' shade, card, ink and buttons, and the banner's strip and button.</summary>
-public sealed record StandInLook(Color Shade, Color Card, Color Ink, Color Button, Color BannerBack, Color BannerButton);
+/// <summary>The look of the stand-ins: the dialogs' (the game's own panels' look), and the colours of the banner's strip and button.</summary>
+public sealed record StandInLook(PanelLook Dialog, Color BannerBack, Color BannerButton);
