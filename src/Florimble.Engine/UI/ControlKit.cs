@@ -67,10 +67,18 @@ public static class ControlKit
         string handlerName, Action handler) =>
         LookButton(e, name, parent, at, size, label, look, primary ? look.Primary : look.Secondary, layer, handlerName, handler);
 
-    /// <summary>A button of <paramref name="look"/> in a tint of its own.</summary>
+    /// <summary>A button of <paramref name="look"/> in a tint of its own; its label on one line between the picture's ends.</summary>
     public static Button LookButton(GameEngine e, string name, SceneObject? parent, Vector2 at, Vector2 size, string label, PanelLook look, Color tint, int layer,
-        string handlerName, Action handler) =>
-        TextButton(e, name, parent, at, size, label, tint, look.ButtonInk, layer, handlerName, handler, look.ButtonPicture, look.ButtonPicture is null ? size.Y * 0.3f : 0f);
+        string handlerName, Action handler)
+    {
+        Button b = TextButton(e, name, parent, at, size, label, tint, look.ButtonInk, layer, handlerName, handler, look.ButtonPicture, look.ButtonPicture is null ? size.Y * 0.3f : 0f);
+        Text text = b.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<Text>()!;
+        float inner = size.X - (look.ButtonEnds * size.Y);
+        text.size = new Vector2(inner, size.Y);
+        // A button's words never wrap: the type shrinks until they fit, at a little over half its size a letter.
+        text.fontSize = MathF.Min(text.fontSize, inner / (0.55f * Math.Max(1, label.Length)));
+        return b;
+    }
 
     /// <summary>A button with a label in <paramref name="ink"/>, its click bound to the named handler; its back is a box as <see cref="Box"/> makes it.</summary>
     public static Button TextButton(GameEngine e, string name, SceneObject? parent, Vector2 at, Vector2 size, string label, Color tint, Color ink, int layer,
@@ -95,6 +103,8 @@ public static class ControlKit
 /// <summary>
 /// The look of a modal panel and its buttons: the shade over the screen, the card (a picture, or a
 /// rounded rectangle when null) and its tint, the ink of its words, the buttons' picture and ink,
-/// and the tints that tell the primary button (the way on) from the secondary ones.
+/// and the tints that tell the primary button (the way on) from the secondary ones. The buttons'
+/// picture may have ends that hold no text (round ends): <paramref name="ButtonEnds"/> of the
+/// button's height, taken from the label's width.
 /// </summary>
-public sealed record PanelLook(Color Shade, Sprite? Card, Color CardTint, Color Ink, Sprite? ButtonPicture, Color ButtonInk, Color Primary, Color Secondary);
+public sealed record PanelLook(Color Shade, Sprite? Card, Color CardTint, Color Ink, Sprite? ButtonPicture, Color ButtonInk, Color Primary, Color Secondary, float ButtonEnds = 0f);

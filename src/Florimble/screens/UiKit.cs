@@ -29,7 +29,7 @@ public static class UiKit
         ControlKit.Box(e, name, parent, at, size, tint, layer, picture is null ? null : Picture(picture), picture is null ? 18f : 0f);
 
     /// <summary>The look of the game's panels and dialogs: its panel and button pictures, green for the way on, blue for the others.</summary>
-    public static readonly PanelLook Look = new(Shade, Picture("panel"), Color.White, DarkInk, Picture("button"), DarkInk, Good, Calm);
+    public static readonly PanelLook Look = new(Shade, Picture("panel"), Color.White, DarkInk, Picture("button"), DarkInk, Good, Calm, PillEnds);
 
     /// <summary>
     /// A centred modal panel of the game's look (see <see cref="ControlKit.ModalPanel"/>): shade, white card and

@@ -42,7 +42,8 @@ public static class StandIns
                 ButtonPicture: new Sprite("button", Vector2.One),
                 ButtonInk: Color.FromBytes(38, 44, 74),
                 Primary: Color.FromBytes(86, 200, 120),
-                Secondary: Color.FromBytes(96, 170, 255)),
+                Secondary: Color.FromBytes(96, 170, 255),
+                ButtonEnds: 0.6f),
             BannerBack: Color.FromBytes(86, 200, 120),
             BannerButton: Color.FromBytes(255, 230, 150)),
     };
