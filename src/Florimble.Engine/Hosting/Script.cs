@@ -160,7 +160,7 @@ public static class ScriptParser
     }
 
     internal static bool TryParseButton(string name, out PadButton button) =>
-        Enum.TryParse(name, ignoreCase: true, out button) && button != PadButton.None && Enum.IsDefined(button);
+        InputState.TryParseName(name, out button);
 
     private static ScriptCommand ParseRegistered(int line, string verb, string rest, ScriptVerbRegistry? verbs)
     {

@@ -24,7 +24,9 @@ public sealed class ScriptRunner : IInputSource
     private readonly string _scriptName;
     private readonly GameEngine _engine;
     private readonly MemoryLogSink _log;
-    private readonly Queue<FrameInput> _steps = new();
+    // A wait is one entry for all its frames, however many: the queue grows with the lines, not the frames.
+    private readonly Queue<(FrameInput Input, int Frames)> _steps = new();
+    private int _headTaken;
     private int _next;
     private bool _touchHeld;
     private Vector2 _touchPosition;
@@ -94,7 +96,16 @@ public sealed class ScriptRunner : IInputSource
 
     public void Sample(InputState state)
     {
-        FrameInput step = _steps.Count > 0 ? _steps.Dequeue() : default;
+        FrameInput step = default;
+        if (_steps.Count > 0)
+        {
+            (step, int frames) = _steps.Peek();
+            if (++_headTaken == frames)
+            {
+                _steps.Dequeue();
+                _headTaken = 0;
+            }
+        }
         if (step.KeyUp != Key.None)
         {
             state.ReleaseKey(step.KeyUp);
@@ -145,19 +156,19 @@ public sealed class ScriptRunner : IInputSource
         switch (c.Verb)
         {
             case ScriptVerb.Wait:
-                for (int i = 0; i < c.Count; i++)
+                if (c.Count > 0)
                 {
-                    _steps.Enqueue(default);
+                    _steps.Enqueue((default, c.Count));
                 }
                 break;
             case ScriptVerb.Down:
-                _steps.Enqueue(new FrameInput(TouchOp.Down, new Vector2(c.X, c.Y)));
+                Enqueue(new FrameInput(TouchOp.Down, new Vector2(c.X, c.Y)));
                 break;
             case ScriptVerb.Move:
-                _steps.Enqueue(new FrameInput(TouchOp.Move, new Vector2(c.X, c.Y)));
+                Enqueue(new FrameInput(TouchOp.Move, new Vector2(c.X, c.Y)));
                 break;
             case ScriptVerb.Up:
-                _steps.Enqueue(new FrameInput(TouchOp.Up, new Vector2(c.X, c.Y)));
+                Enqueue(new FrameInput(TouchOp.Up, new Vector2(c.X, c.Y)));
                 break;
             case ScriptVerb.Tap:
                 Tap(new Vector2(c.X, c.Y));
@@ -167,13 +178,13 @@ public sealed class ScriptRunner : IInputSource
                 break;
             case ScriptVerb.Key:
                 InputState.TryParseKey(c.Text, out Key key);
-                _steps.Enqueue(new FrameInput(TouchOp.None, default, key, Key.None));
-                _steps.Enqueue(new FrameInput(TouchOp.None, default, Key.None, key));
+                Enqueue(new FrameInput(TouchOp.None, default, key, Key.None));
+                Enqueue(new FrameInput(TouchOp.None, default, Key.None, key));
                 break;
             case ScriptVerb.Pad:
                 ScriptParser.TryParseButton(c.Text, out PadButton button);
-                _steps.Enqueue(new FrameInput(TouchOp.None, default, PadDown: button));
-                _steps.Enqueue(new FrameInput(TouchOp.None, default, PadUp: button));
+                Enqueue(new FrameInput(TouchOp.None, default, PadDown: button));
+                Enqueue(new FrameInput(TouchOp.None, default, PadUp: button));
                 break;
             case ScriptVerb.UntilLog:
                 _untilLog = c;
@@ -230,8 +241,8 @@ public sealed class ScriptRunner : IInputSource
 
     private void Tap(Vector2 at)
     {
-        _steps.Enqueue(new FrameInput(TouchOp.Down, at));
-        _steps.Enqueue(new FrameInput(TouchOp.Up, at));
+        Enqueue(new FrameInput(TouchOp.Down, at));
+        Enqueue(new FrameInput(TouchOp.Up, at));
     }
 
     private void Press(ScriptCommand c)
@@ -258,7 +269,7 @@ public sealed class ScriptRunner : IInputSource
     private void RunRegistered(ScriptCommand c)
     {
         RegisteredVerb verb = c.Registered!;
-        var frames = new ScriptFrames((op, at) => _steps.Enqueue(new FrameInput(op, at)));
+        var frames = new ScriptFrames((op, at) => Enqueue(new FrameInput(op, at)));
         if (verb.Run(_engine, c.Text, frames) is string failure)
         {
             Fail(c, failure);
@@ -290,7 +301,10 @@ public sealed class ScriptRunner : IInputSource
     {
         Failure ??= $"{_scriptName}:{c.Line}: {what}";
         _steps.Clear();
+        _headTaken = 0;
     }
+
+    private void Enqueue(FrameInput input) => _steps.Enqueue((input, 1));
 
     internal enum TouchOp
     {

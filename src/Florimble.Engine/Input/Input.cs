@@ -184,6 +184,22 @@ public sealed class InputState
             key = Key.Escape;
             return true;
         }
-        return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
+        return TryParseName(name, out key);
+    }
+
+    /// <summary>
+    /// A named member of <typeparamref name="T"/> other than its first (None), any case. Only a
+    /// name counts: the enum parser would also take a number ("3") or a list of names ("A,B")
+    /// and turn them into whatever member has that value.
+    /// </summary>
+    internal static bool TryParseName<T>(string name, out T value)
+        where T : struct, Enum
+    {
+        value = default;
+        if (name.Length == 0 || !char.IsAsciiLetter(name[0]) || !name.All(char.IsAsciiLetterOrDigit))
+        {
+            return false;
+        }
+        return Enum.TryParse(name, ignoreCase: true, out value) && !value.Equals(default(T)) && Enum.IsDefined(value);
     }
 }

@@ -78,7 +78,7 @@ public static class ArcadeScene
         manager._grid = grid;
         manager.maxRows = MaxRows;
         manager.scoreOneBall = ScoreOneBall;
-        manager.levelColors = LevelColors;
+        manager.levelColors = [.. LevelColors]; // the run's own copy: the table is shared by every game in the process
         manager.ball = PlayScenery.BubbleTemplate();
         manager.effect = PlayScenery.BurstTemplate(r);
         manager.cannon = cannon;

@@ -31,4 +31,22 @@ public class GameContextTests
         Assert.Null(AudioManager.Instance(phone.Engine));
         Assert.NotNull(AudioManager.Instance(tablet.Engine));
     }
+
+    [Fact]
+    public void Two_arcade_runs_keep_their_own_colour_bands()
+    {
+        // Every arcade controller was handed the scene's one static table: a band changed in one run changed it in all.
+        using var first = new TestEngine(seed: 1);
+        using var second = new TestEngine(seed: 2);
+        foreach (GameEngine e in new[] { first.Engine, second.Engine })
+        {
+            GameScenes.Register(e);
+            e.Scenes.LoadNow(SceneList.Arcade);
+        }
+        ArcadeManager changed = first.Engine.FindObjectOfType<ArcadeManager>()!;
+        changed.levelColors[0] = changed.levelColors[0] with { color = 8 };
+
+        Assert.Equal(3, second.Engine.FindObjectOfType<ArcadeManager>()!.levelColors[0].color);
+        Assert.Equal(3, ArcadeScene.LevelColors[0].color);
+    }
 }

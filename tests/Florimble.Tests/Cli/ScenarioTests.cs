@@ -167,6 +167,10 @@ public sealed class ScenarioTests : IDisposable
     [InlineData("jump 3", "test.script:4: unknown command 'jump'")]
     [InlineData("pad Z", "test.script:4: unknown gamepad button 'Z' (one of A, B, X, Y, LeftShoulder,")]
     [InlineData("pad A B", "test.script:4: pad takes one gamepad button name")]
+    // The enum parser also takes a number or a list of names, so "key 3" once pressed Enter and "pad 1" pressed A.
+    [InlineData("key 3", "test.script:4: unknown key '3'")]
+    [InlineData("key Escape,Space", "test.script:4: unknown key 'Escape,Space'")]
+    [InlineData("pad 1", "test.script:4: unknown gamepad button '1' (one of A, B,")]
     [InlineData("shoot up", "test.script:4: shoot takes an angle in degrees, not 'up'")]
     public void A_script_that_does_not_parse_names_its_line_and_exits_2(string line, string message)
     {

@@ -9,7 +9,7 @@ using Florimble.Engine.Objects;
 public class ScriptVerbTests
 {
     /// <summary>Logs the first touch of every frame, so a test sees what a verb's frames gave.</summary>
-    private sealed class TouchProbe : Component, IFrameUpdate
+    internal sealed class TouchProbe : Component, IFrameUpdate
     {
         public void OnUpdate()
         {
