@@ -101,12 +101,6 @@ public sealed class PadWindowTests : IDisposable
     private async Task Expect(ChildProcess child, string text)
     {
         int n = _waited[text] = _waited.GetValueOrDefault(text) + 1;
-        int seen = 0;
-        string? line = await child.LineAsync(l => l.Contains(text, StringComparison.Ordinal) && ++seen == n, s_patience, standardError: true);
-        if (line is null)
-        {
-            ChildResult ended = await child.WaitAsync(TimeSpan.FromSeconds(1));
-            Assert.Fail($"waited for a log line with \"{text}\" (number {n}): " + ended.Report());
-        }
+        await child.ExpectLineAsync($"a log line with \"{text}\"", l => l.Contains(text, StringComparison.Ordinal), s_patience, standardError: true, number: n);
     }
 }

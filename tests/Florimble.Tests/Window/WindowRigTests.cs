@@ -31,6 +31,22 @@ public sealed class WindowRigTests
     }
 
     [Fact]
+    public async Task A_wait_for_the_nth_line_counts_the_lines_before_it_began_and_a_line_that_never_comes_tells_the_story_so_far()
+    {
+        using var child = ChildProcess.Start("sh", ["-c", "echo x1; echo y; sleep 1; echo x2; echo x3; sleep 300"]);
+        static bool IsX(string line) => line.StartsWith('x');
+        await child.ExpectLineAsync("the first", IsX, TimeSpan.FromMinutes(1));
+
+        string third = await child.ExpectLineAsync("the third", IsX, TimeSpan.FromMinutes(1), number: 3);
+        var missing = await Assert.ThrowsAnyAsync<Xunit.Sdk.XunitException>(() => child.ExpectLineAsync("a fourth", IsX, TimeSpan.FromSeconds(1), number: 4));
+
+        Assert.Equal("x3", third);
+        Assert.Contains("waited 1 s for a fourth (number 4): sh -c", missing.Message, StringComparison.Ordinal);
+        Assert.Contains("\nstill running\n", missing.Message, StringComparison.Ordinal);
+        Assert.Contains("--- standard output (4 lines) ---\nx1\ny\nx2\nx3", missing.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_child_outlives_the_thread_that_started_it()
     {
         // The kernel's parent-death signal follows the thread that started a child, not the
