@@ -16,7 +16,7 @@ public sealed class PadWindowTests : IDisposable
     public async Task A_pad_plugged_in_while_the_window_runs_reports_every_button_and_the_stick_in_the_common_layout()
     {
         FakePad pads = await FakePad.BuildAsync(_rig);
-        ChildProcess scene = _rig.Start("dotnet", [Path.Combine(AppContext.BaseDirectory, "WindowScenes.dll"), "pads", _rig.Folder], pads.Environment);
+        ChildProcess scene = _rig.Start("dotnet", [WindowRig.ScenesDll, "pads", _rig.Folder], pads.Environment);
         await Expect(scene, "window: vsync");
 
         FakePad.Device pad = await pads.PlugAsync(0);

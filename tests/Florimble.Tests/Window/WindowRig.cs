@@ -39,6 +39,16 @@ internal sealed class WindowRig : IDisposable
     /// <summary>The built game, as the test project's output holds it.</summary>
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "florimble.dll");
 
+    /// <summary>The program of engine scenes and window library checks (tests/WindowScenes), as the test project's output holds it.</summary>
+    public static string ScenesDll => Path.Combine(AppContext.BaseDirectory, "WindowScenes.dll");
+
+    /// <summary>Runs a check of the scene program that opens no window to its end, in a process of its own and with no display.</summary>
+    public static async Task<ChildResult> RunCheckAsync(params string[] args)
+    {
+        using ChildProcess child = ChildProcess.Start("dotnet", [ScenesDll, .. args], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        return await child.WaitAsync(DefaultTimeout);
+    }
+
     /// <summary>
     /// Starts a server of <paramref name="screen"/> pixels (WxH) at 24 bits. <paramref name="serverArgs"/>
     /// go to Xvfb as they stand ("-extension", "GLX" takes OpenGL away); with
