@@ -117,7 +117,8 @@ public sealed class WindowRigTests
         string folder = rig.Folder;
         int server = rig.ServerId;
         string socket = "/tmp/.X11-unix/X" + rig.Display[1..];
-        Assert.True(File.Exists(socket), socket);
+        string? ours = await FileIdentity(socket);
+        Assert.True(ours is not null, socket);
         ChildProcess sleeper = rig.Start("sleep", ["300"]);
         ChildResult listed = await rig.RunAsync("wmctrl", ["-m"]);
 
@@ -127,8 +128,17 @@ public sealed class WindowRigTests
         Assert.Equal(windowManager ? 0 : 1, listed.ExitCode);
         await AssertStopped(sleeper.Id);
         await AssertStopped(server);
-        Assert.False(File.Exists(socket), "the server's socket was left behind");
+        // Another test's server may take the freed number at once and make a socket of its own there.
+        Assert.True(await FileIdentity(socket) != ours, "the server's socket was left behind");
         Assert.False(Directory.Exists(folder));
+    }
+
+    /// <summary>The device and inode of a file, or null when there is none.</summary>
+    private static async Task<string?> FileIdentity(string path)
+    {
+        using var stat = ChildProcess.Start("stat", ["--format=%d:%i", path]);
+        ChildResult run = await stat.WaitAsync(TimeSpan.FromMinutes(1));
+        return run.ExitCode == 0 ? run.StandardOutput.Trim() : null;
     }
 
     /// <summary>The number of a process that has ended, not yet reused.</summary>
