@@ -17,15 +17,19 @@ public sealed partial class PaceWindowTests
         using WindowRig rig = WindowRig.Open("1024x1024");
         string script = rig.PathOf("wait.script");
         string started = rig.PathOf("started.png");
-        // The screenshot marks the moment the play is under way in an open window.
-        File.WriteAllText(script, $"wait 1\nscreenshot {started}\nwait 1500\nquit\n");
+        string waited = rig.PathOf("waited.png");
+        // The screenshots mark the moments the play is under way in an open window and the wait is over.
+        File.WriteAllText(script, $"wait 1\nscreenshot {started}\nwait 1500\nscreenshot {waited}\nquit\n");
 
         ChildResult run = (await rig.RunGameAsync("--data-dir", rig.PathOf("data"), "--scene", "MainPlayScene", "--seed", "3", "--script", script)).AssertExit(0);
-        DateTime ended = DateTime.UtcNow;
 
-        double seconds = (ended - File.GetLastWriteTimeUtc(started)).TotalSeconds;
+        double seconds = (File.GetLastWriteTimeUtc(waited) - File.GetLastWriteTimeUtc(started)).TotalSeconds;
+        // A machine too busy to give the game its steps makes it give up play after a stall, and
+        // it says how much: that time is the machine's, not the pace's.
+        Match dropped = DroppedPattern().Match(run.StandardError);
+        double given = seconds - (dropped.Success ? double.Parse(dropped.Groups[1].Value, CultureInfo.InvariantCulture) : 0);
         // 300 steps a second make five seconds; the band is wide, as the machine is shared.
-        Assert.True(seconds is > 3.5 and < 9, $"1,500 steps took {seconds:F2} s\n" + run.Report());
+        Assert.True(seconds > 3.5 && given < 9, $"1,500 steps took {seconds:F2} s, {given:F2} s without the play dropped\n" + run.Report());
     }
 
     [Fact]
@@ -95,6 +99,9 @@ public sealed partial class PaceWindowTests
         }
         return true;
     }
+
+    [GeneratedRegex(@"window: (\d+\.\d+) s of play dropped after stalls")]
+    private static partial Regex DroppedPattern();
 
     [GeneratedRegex(@"Absolute upper-left X:\s+(-?\d+)")]
     private static partial Regex LeftPattern();
