@@ -1,7 +1,6 @@
 using Florimble.Raylib;
 
 /// <summary>Runs the real window on a virtual X server and reads back what it drew.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class WindowRunTests : IDisposable
 {
     private const int Width = 300;
