@@ -37,6 +37,6 @@ public class SheetLayoutTests
         // Text in the sheet must look as it did when the library converted the glyph image itself.
         ChildResult run = (await WindowRig.RunCheckAsync("glyph-copy")).AssertExit(0);
 
-        Assert.Equal("compared 1024", run.StandardOutput.Trim());
+        Assert.True(run.StandardOutput.Trim() == "compared 1024", run.Report());
     }
 }

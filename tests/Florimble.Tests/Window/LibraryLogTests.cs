@@ -43,7 +43,7 @@ public sealed class LibraryLogTests
         // server ("Failed to initialize PulseAudio backend") must not be taken for a window that failed.
         ChildResult run = (await WindowRig.RunCheckAsync("library-log-threads")).AssertExit(0);
 
-        string refusal = Assert.Single(run.StandardOutput.Split('\n'), l => l.StartsWith("refusal: ", StringComparison.Ordinal));
-        Assert.StartsWith("refusal: the window could not be opened (GLFW: Failed to initialize GLFW)", refusal, StringComparison.Ordinal);
+        string[] refusals = [.. run.StandardOutput.Split('\n').Where(l => l.StartsWith("refusal: ", StringComparison.Ordinal))];
+        Assert.True(refusals is [string only] && only.StartsWith("refusal: the window could not be opened (GLFW: Failed to initialize GLFW)", StringComparison.Ordinal), run.Report());
     }
 }
