@@ -133,10 +133,13 @@ public sealed class WindowRigTests
         Assert.False(Directory.Exists(folder));
     }
 
-    /// <summary>The device and inode of a file, or null when there is none.</summary>
+    /// <summary>
+    /// The device, inode and birth time of a file, or null when there is none: the file system
+    /// gives a removed file's inode to the next file made in the folder, so the inode alone does not tell.
+    /// </summary>
     private static async Task<string?> FileIdentity(string path)
     {
-        using var stat = ChildProcess.Start("stat", ["--format=%d:%i", path]);
+        using var stat = ChildProcess.Start("stat", ["--format=%d:%i:%w", path]);
         ChildResult run = await stat.WaitAsync(TimeSpan.FromMinutes(1));
         return run.ExitCode == 0 ? run.StandardOutput.Trim() : null;
     }
