@@ -114,12 +114,13 @@ public class LinecastTests
         }
         t.Engine.Physics2D.Linecast(BoardStart, BoardEnd);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        Assert.Equal(0, Allocation.OfSteadyRun(() =>
         {
-            t.Engine.Physics2D.Linecast(BoardStart, BoardEnd);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 1000; i++)
+            {
+                t.Engine.Physics2D.Linecast(BoardStart, BoardEnd);
+            }
+        }));
 
         balls.ForEach(b => t.Engine.Destroy(b));
         t.RunFrames(1);
