@@ -18,13 +18,13 @@ public sealed class TapWindowTests : IDisposable
     [Fact]
     public async Task Continue_clicked_quickly_opens_the_level()
     {
-        (ChildProcess game, _, int x, int y) = await OpenGame("consent: information updated");
+        (ChildProcess game, string window, int x, int y) = await OpenGame("consent: information updated");
 
         // Continue sits at the middle of the start screen, 53 % of its height up.
         (int cx, int cy) = ToScreen(x, y, GameWidth / 2, GameHeight * 0.53f);
         await _rig.OutputAsync("xdotool", "mousemove", Num(cx), Num(cy), "click", "1");
 
-        await WaitForLog(game, "level: 0/");
+        await WaitAfterClick(game, window, (cx, cy), "level: 0/");
         await CloseGame(game);
     }
 
@@ -33,7 +33,7 @@ public sealed class TapWindowTests : IDisposable
     {
         string levels = _rig.PathOf("levels.txt");
         File.WriteAllText(levels, "0 1 0 1 0 1 0 1\n1 0 1 0 1 0 1\n\n\n\n\n\n\n\n\n");
-        (ChildProcess game, _, int x, int y) = await OpenGame("level: 0/", "--scene", "MainPlayScene", "--levels", levels);
+        (ChildProcess game, string window, int x, int y) = await OpenGame("level: 0/", "--scene", "MainPlayScene", "--levels", levels);
         // The first sound of a level is the launch; its player is made when it is first needed.
         const string Launched = "An instance of AudioManager is needed";
         Assert.True(await game.LineAsync(l => l.Contains(Launched, StringComparison.Ordinal), TimeSpan.Zero, standardError: true) is null,
@@ -42,7 +42,7 @@ public sealed class TapWindowTests : IDisposable
         (int sx, int sy) = ToScreen(x, y, GameWidth * 0.4f, GameHeight * 0.6f);
         await _rig.OutputAsync("xdotool", "mousemove", Num(sx), Num(sy), "click", "1");
 
-        await WaitForLog(game, Launched);
+        await WaitAfterClick(game, window, (sx, sy), Launched);
         await CloseGame(game);
     }
 
@@ -85,6 +85,19 @@ public sealed class TapWindowTests : IDisposable
     {
         await _rig.OutputAsync("wmctrl", "-c", "Florimble");
         (await game.WaitAsync(s_patience)).AssertExit(0);
+    }
+
+    /// <summary>
+    /// Waits for the log line a click at <paramref name="clicked"/> should bring; a click that
+    /// brought nothing fails with where the window and the pointer are by then, beside the game's story.
+    /// </summary>
+    private async Task WaitAfterClick(ChildProcess game, string window, (int X, int Y) clicked, string text)
+    {
+        if (await game.LineAsync(l => l.Contains(text, StringComparison.Ordinal), s_patience, standardError: true) is null)
+        {
+            string where = await _rig.OutputAsync("xdotool", "getwindowgeometry", window) + "\n" + await _rig.OutputAsync("xdotool", "getmouselocation");
+            Assert.Fail($"waited {s_patience.TotalSeconds:0} s for a log line with \"{text}\" after a click at {clicked.X},{clicked.Y}; now:\n{where}\n{game.Snapshot().Report()}");
+        }
     }
 
     private static Task WaitForLog(ChildProcess game, string text) =>
