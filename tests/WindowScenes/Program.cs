@@ -28,12 +28,14 @@ internal static class Program
         ["sprites", string folder, string shot] => Sprites(folder, shot),
         ["placement", string folder, string file] => Placement(folder, file),
         ["pads", string folder] => Pads(folder),
+        ["library-log-threads"] => LibraryChecks.LibraryLogThreads(),
+        ["glyph-copy"] => LibraryChecks.GlyphCopy(),
         _ => Usage(),
     };
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: WindowScenes sprites FOLDER SHOT | placement FOLDER FILE | pads FOLDER");
+        Console.Error.WriteLine("usage: WindowScenes sprites FOLDER SHOT | placement FOLDER FILE | pads FOLDER | library-log-threads | glyph-copy");
         return ExitCodes.BadArguments;
     }
 

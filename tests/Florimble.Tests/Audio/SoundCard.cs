@@ -124,8 +124,7 @@ internal sealed class SoundCard : IDisposable
 
     private static string? FindMissing()
     {
-        string[] path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':');
-        string[] missing = [.. new[] { "pulseaudio", "parec", "pacat" }.Where(tool => !path.Any(dir => File.Exists(Path.Combine(dir, tool))))];
+        string[] missing = [.. new[] { "pulseaudio", "parec", "pacat" }.Where(tool => !ChildProcess.OnPath(tool))];
         return missing.Length == 0 ? null : $"needs {string.Join(" and ", missing)} (apt-get install pulseaudio pulseaudio-utils)";
     }
 

@@ -76,7 +76,7 @@ public sealed class CommandTests : IDisposable
     [Theory]
     [InlineData(300, 0)] // the game commits and lets go: the command waits, stores and says so
     [InlineData(-1, 2)] // the store stays locked for longer than a person would wait: nothing is stored, and it says so
-    public async Task Prefs_set_waits_a_few_seconds_for_a_store_another_game_holds_and_exits_with_what_happened(int releaseAfterMs, int expectedExit)
+    public void Prefs_set_waits_a_few_seconds_for_a_store_another_game_holds_and_exits_with_what_happened(int releaseAfterMs, int expectedExit)
     {
         string dir = Path.Combine(_folder, "data");
         Assert.Equal(0, Cli("prefs", "set", "levelmax", "3", "--data-dir", dir).Exit);
@@ -86,16 +86,34 @@ public sealed class CommandTests : IDisposable
         using Microsoft.Data.Sqlite.SqliteCommand hold = game.CreateCommand();
         hold.CommandText = "BEGIN IMMEDIATE; UPDATE prefs SET int_value = 4 WHERE key = 'levelmax'";
         hold.ExecuteNonQuery();
-        Task release = releaseAfterMs < 0 ? Task.CompletedTask : Task.Run(async () =>
+        // A thread of its own: on the thread pool, beside tests that block its threads, the release
+        // once came only after the command had waited its whole five seconds.
+        Exception? releaseFailed = null;
+        var release = new Thread(() =>
         {
-            await Task.Delay(releaseAfterMs);
-            hold.CommandText = "COMMIT";
-            hold.ExecuteNonQuery();
+            try
+            {
+                Thread.Sleep(releaseAfterMs);
+                hold.CommandText = "COMMIT";
+                hold.ExecuteNonQuery();
+            }
+            catch (Exception e)
+            {
+                releaseFailed = e;
+            }
         });
+        if (releaseAfterMs >= 0)
+        {
+            release.Start();
+        }
 
         (int exit, _, string err) = Cli("prefs", "set", "name", "Flora", "--string", "--data-dir", dir);
-        await release;
-        if (releaseAfterMs < 0)
+        if (releaseAfterMs >= 0)
+        {
+            release.Join();
+            Assert.Null(releaseFailed);
+        }
+        else
         {
             hold.CommandText = "ROLLBACK";
             hold.ExecuteNonQuery();

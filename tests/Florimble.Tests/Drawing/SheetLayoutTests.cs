@@ -1,6 +1,4 @@
 using Florimble.Raylib.Drawing;
-using Raylib_cs;
-using Rl = Raylib_cs.Raylib;
 
 public class SheetLayoutTests
 {
@@ -34,38 +32,11 @@ public class SheetLayoutTests
     }
 
     [Fact]
-    public void Glyphs_widened_into_the_sheet_match_the_librarys_own_conversion_to_rgba()
+    public async Task Glyphs_widened_into_the_sheet_match_the_librarys_own_conversion_to_rgba()
     {
         // Text in the sheet must look as it did when the library converted the glyph image itself.
-        Image glyphs = Rl.GenImageColor(256, 4, Color.Blank);
-        Rl.ImageFormat(ref glyphs, PixelFormat.UncompressedGrayAlpha);
-        for (int y = 0; y < 4; y++)
-        {
-            for (int x = 0; x < 256; x++)
-            {
-                Rl.ImageDrawPixel(ref glyphs, x, y, new Color(x, x, x, ((x * 7) + (y * 61)) % 256));
-            }
-        }
-        Image reference = Rl.ImageCopy(glyphs);
-        Rl.ImageFormat(ref reference, PixelFormat.UncompressedR8G8B8A8);
-        Image sheet = Rl.GenImageColor(260, 6, Color.Blank);
-        try
-        {
-            SheetImage.Pixels.CopyGrayAlpha(glyphs, 3, sheet, 2, 1);
+        ChildResult run = (await WindowRig.RunCheckAsync("glyph-copy")).AssertExit(0);
 
-            for (int y = 0; y < 4; y++)
-            {
-                for (int x = 0; x < 256; x++)
-                {
-                    Assert.Equal(y < 3 ? Rl.GetImageColor(reference, x, y) : Color.Blank, Rl.GetImageColor(sheet, x + 2, y + 1));
-                }
-            }
-        }
-        finally
-        {
-            Rl.UnloadImage(sheet);
-            Rl.UnloadImage(reference);
-            Rl.UnloadImage(glyphs);
-        }
+        Assert.True(run.StandardOutput.Trim() == "compared 1024", run.Report());
     }
 }

@@ -114,19 +114,13 @@ public class LinecastTests
         }
         t.Engine.Physics2D.Linecast(BoardStart, BoardEnd);
 
-        // A cast that allocates does so in every round; the runtime's own one-off work on this
-        // thread while it compiles the loop again (seen once in a full parallel run) does not.
-        long fewest = long.MaxValue;
-        for (int round = 0; round < 3 && fewest > 0; round++)
+        Assert.Equal(0, Allocation.OfSteadyRun(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 1000; i++)
             {
                 t.Engine.Physics2D.Linecast(BoardStart, BoardEnd);
             }
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, fewest);
+        }));
 
         balls.ForEach(b => t.Engine.Destroy(b));
         t.RunFrames(1);

@@ -132,15 +132,16 @@ public sealed class SqlitePreferenceStoreTests
         begin.CommandText = "BEGIN EXCLUSIVE";
         begin.ExecuteNonQuery();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        Assert.Equal(0, Allocation.OfSteadyRun(() =>
         {
-            // Game code that sets a value to what it already is, every frame, leaves the commit idle.
-            store.SetInt("a", 1);
-            store.SetString("name", "Flora");
-            store.Commit();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 300; i++)
+            {
+                // Game code that sets a value to what it already is, every frame, leaves the commit idle.
+                store.SetInt("a", 1);
+                store.SetString("name", "Flora");
+                store.Commit();
+            }
+        }));
         Assert.Equal(0, folder.Warnings);
     }
 

@@ -101,15 +101,35 @@ internal sealed class ChildProcess : IDisposable
         return started.Task.GetAwaiter().GetResult();
     }
 
+    /// <summary>Whether <paramref name="program"/> is on the PATH, for a test that says what to install rather than fail on a missing tool.</summary>
+    public static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, program)));
+
     /// <summary>
-    /// The first line of standard output (or of standard error) that <paramref name="match"/>
-    /// accepts, already written or still to come; null when the stream ends or the time runs out first.
+    /// The <paramref name="number"/>th line of standard output (or of standard error) that
+    /// <paramref name="match"/> accepts, already written or still to come; null when the stream
+    /// ends or the time runs out first.
     /// </summary>
-    public async Task<string?> LineAsync(Func<string, bool> match, TimeSpan timeout, bool standardError = false)
+    public async Task<string?> LineAsync(Func<string, bool> match, TimeSpan timeout, bool standardError = false, int number = 1)
     {
-        Task<string?> line = (standardError ? _err : _out).Find(match);
+        Task<string?> line = (standardError ? _err : _out).Find(match, number);
         return await Task.WhenAny(line, Task.Delay(timeout)) == line ? await line : null;
     }
+
+    /// <summary>
+    /// As <see cref="LineAsync"/>, but a line that does not come fails the test with the program's
+    /// story so far: <paramref name="what"/> names the line in the message.
+    /// </summary>
+    public async Task<string> ExpectLineAsync(string what, Func<string, bool> match, TimeSpan timeout, bool standardError = false, int number = 1)
+    {
+        string? line = await LineAsync(match, timeout, standardError, number);
+        Assert.True(line is not null, $"waited {timeout.TotalSeconds:0} s for {what} (number {number}): {Snapshot().Report()}");
+        return line;
+    }
+
+    /// <summary>What the program has written so far and whether it still runs, for a failure message that cannot wait for its end.</summary>
+    public ChildResult Snapshot() =>
+        new(CommandLine, HasExited ? _process.ExitCode : 0, null, _out.Text(), _err.Text(), Running: !HasExited);
 
     /// <summary>Waits for the program to end; past <paramref name="timeout"/> it is killed with its process group.</summary>
     public async Task<ChildResult> WaitAsync(TimeSpan timeout)
@@ -217,7 +237,7 @@ internal sealed class ChildProcess : IDisposable
     private sealed class OutputLines
     {
         private readonly List<string> _lines = [];
-        private readonly List<(Func<string, bool> Match, TaskCompletionSource<string?> Found)> _searches = [];
+        private readonly List<Search> _searches = [];
         private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public Task Ended => _ended.Task;
@@ -234,38 +254,28 @@ internal sealed class ChildProcess : IDisposable
                     return;
                 }
                 _lines.Add(line);
-                _searches.RemoveAll(s => Try(s.Match, line, s.Found));
+                _searches.RemoveAll(s => s.Try(line));
             }
         }
 
-        /// <summary>Whether the search is over; a search that throws ends with its exception, never in the reading thread, which would take the host down.</summary>
-        private static bool Try(Func<string, bool> match, string line, TaskCompletionSource<string?> found)
-        {
-            try
-            {
-                return match(line) && found.TrySetResult(line);
-            }
-            catch (Exception e)
-            {
-                return found.TrySetException(e);
-            }
-        }
-
-        public Task<string?> Find(Func<string, bool> match)
+        public Task<string?> Find(Func<string, bool> match, int number)
         {
             lock (_lines)
             {
-                if (_lines.FirstOrDefault(match) is string line)
+                var search = new Search(match, number);
+                foreach (string line in _lines)
                 {
-                    return Task.FromResult<string?>(line);
+                    if (search.Try(line))
+                    {
+                        return search.Found.Task;
+                    }
                 }
                 if (_ended.Task.IsCompleted)
                 {
                     return Task.FromResult<string?>(null);
                 }
-                var found = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
-                _searches.Add((match, found));
-                return found.Task;
+                _searches.Add(search);
+                return search.Found.Task;
             }
         }
 
@@ -276,20 +286,41 @@ internal sealed class ChildProcess : IDisposable
                 return string.Join('\n', _lines);
             }
         }
+
+        /// <summary>A wait for the <c>Left</c>th line still to match.</summary>
+        private sealed class Search(Func<string, bool> match, int left)
+        {
+            public TaskCompletionSource<string?> Found { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+            /// <summary>Whether the search is over; a search that throws ends with its exception, never in the reading thread, which would take the host down.</summary>
+            public bool Try(string line)
+            {
+                try
+                {
+                    return match(line) && --left == 0 && Found.TrySetResult(line);
+                }
+                catch (Exception e)
+                {
+                    return Found.TrySetException(e);
+                }
+            }
+        }
     }
 }
 
 /// <summary>How a child program ended, and what it wrote.</summary>
 /// <param name="TimedOut">The time it was given, when it ran past it and was killed.</param>
-internal sealed record ChildResult(string CommandLine, int ExitCode, TimeSpan? TimedOut, string StandardOutput, string StandardError)
+/// <param name="Running">Taken while the program still ran (<see cref="ChildProcess.Snapshot"/>): there is no exit code yet.</param>
+internal sealed record ChildResult(string CommandLine, int ExitCode, TimeSpan? TimedOut, string StandardOutput, string StandardError, bool Running = false)
 {
     /// <summary>How many last lines of each stream a failure message shows.</summary>
     private const int TailLines = 60;
 
     /// <summary>Fails the test with the whole story unless the program ended by itself with <paramref name="expected"/>.</summary>
-    public ChildResult AssertExit(int expected = 0)
+    /// <param name="besides">More of the story, for example of the game a failed tool acted on.</param>
+    public ChildResult AssertExit(int expected = 0, string besides = "")
     {
-        Assert.True(TimedOut is null && ExitCode == expected, $"expected exit {expected}: " + Report());
+        Assert.True(TimedOut is null && !Running && ExitCode == expected, $"expected exit {expected}: " + Report() + besides);
         return this;
     }
 
@@ -301,6 +332,10 @@ internal sealed record ChildResult(string CommandLine, int ExitCode, TimeSpan? T
 
     private string Ending()
     {
+        if (Running)
+        {
+            return "still running";
+        }
         if (TimedOut is TimeSpan t)
         {
             return $"ran past its {t.TotalSeconds:0} s and was killed";

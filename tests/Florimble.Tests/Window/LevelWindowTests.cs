@@ -70,7 +70,9 @@ public sealed class LevelWindowTests
         Assert.Contains("window: fullscreen at 1080x1920", log, StringComparison.Ordinal);
         Assert.DoesNotContain("frame check: the frame drawn in parts differs", log, StringComparison.Ordinal);
         System.Text.RegularExpressions.Match summary = System.Text.RegularExpressions.Regex.Match(log, @"frame check: (\d+) frames compared, 0 differed");
-        Assert.True(summary.Success && int.Parse(summary.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 20, run.Report());
+        // Only frames that are drawn are compared, and a loaded machine draws fewer in the same
+        // steps (17 here with a busy loop on every core): a handful proves the check ran.
+        Assert.True(summary.Success && int.Parse(summary.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 5, run.Report());
     }
 
     private static double DifferingShare(Picture a, Picture b)

@@ -1,7 +1,5 @@
 using Florimble.Engine.Logging;
 using Florimble.Raylib;
-using Raylib_cs;
-using Rl = Raylib_cs.Raylib;
 
 /// <summary>Which of the window library's messages are log lines and which mean that no window can be made.</summary>
 public sealed class LibraryLogTests
@@ -39,19 +37,13 @@ public sealed class LibraryLogTests
     }
 
     [Fact]
-    public void While_the_window_opens_only_its_own_thread_s_failures_end_the_run()
+    public async Task While_the_window_opens_only_its_own_thread_s_failures_end_the_run()
     {
         // The audio device opens on another thread meanwhile, and its search past a missing sound
         // server ("Failed to initialize PulseAudio backend") must not be taken for a window that failed.
-        var refusals = new List<string>();
-        using var library = new LibraryLog(refusals.Add);
-        library.Opening = true;
-        var audio = new Thread(() => Rl.TraceLog(TraceLogLevel.Warning, "miniaudio: Failed to initialize PulseAudio backend."));
+        ChildResult run = (await WindowRig.RunCheckAsync("library-log-threads")).AssertExit(0);
 
-        audio.Start();
-        audio.Join();
-        Rl.TraceLog(TraceLogLevel.Warning, "GLFW: Failed to initialize GLFW");
-
-        Assert.StartsWith("the window could not be opened (GLFW: Failed to initialize GLFW)", Assert.Single(refusals), StringComparison.Ordinal);
+        string[] refusals = [.. run.StandardOutput.Split('\n').Where(l => l.StartsWith("refusal: ", StringComparison.Ordinal))];
+        Assert.True(refusals is [string only] && only.StartsWith("refusal: the window could not be opened (GLFW: Failed to initialize GLFW)", StringComparison.Ordinal), run.Report());
     }
 }

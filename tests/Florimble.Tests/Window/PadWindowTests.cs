@@ -16,7 +16,7 @@ public sealed class PadWindowTests : IDisposable
     public async Task A_pad_plugged_in_while_the_window_runs_reports_every_button_and_the_stick_in_the_common_layout()
     {
         FakePad pads = await FakePad.BuildAsync(_rig);
-        ChildProcess scene = _rig.Start("dotnet", [Path.Combine(AppContext.BaseDirectory, "WindowScenes.dll"), "pads", _rig.Folder], pads.Environment);
+        ChildProcess scene = _rig.Start("dotnet", [WindowRig.ScenesDll, "pads", _rig.Folder], pads.Environment);
         await Expect(scene, "window: vsync");
 
         FakePad.Device pad = await pads.PlugAsync(0);
@@ -101,12 +101,6 @@ public sealed class PadWindowTests : IDisposable
     private async Task Expect(ChildProcess child, string text)
     {
         int n = _waited[text] = _waited.GetValueOrDefault(text) + 1;
-        int seen = 0;
-        string? line = await child.LineAsync(l => l.Contains(text, StringComparison.Ordinal) && ++seen == n, s_patience, standardError: true);
-        if (line is null)
-        {
-            ChildResult ended = await child.WaitAsync(TimeSpan.FromSeconds(1));
-            Assert.Fail($"waited for a log line with \"{text}\" (number {n}): " + ended.Report());
-        }
+        await child.ExpectLineAsync($"a log line with \"{text}\"", l => l.Contains(text, StringComparison.Ordinal), s_patience, standardError: true, number: n);
     }
 }

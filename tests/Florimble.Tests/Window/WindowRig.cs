@@ -17,6 +17,9 @@ internal sealed class WindowRig : IDisposable
 
     private readonly VirtualDisplay _display;
     private readonly List<ChildProcess> _children = [];
+
+    // Those started to run beside the test (the game, the window manager), not tools run to their end.
+    private readonly List<ChildProcess> _programs = [];
     private bool _closed;
 
     private WindowRig(string folder, VirtualDisplay display)
@@ -35,6 +38,16 @@ internal sealed class WindowRig : IDisposable
 
     /// <summary>The built game, as the test project's output holds it.</summary>
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "florimble.dll");
+
+    /// <summary>The program of engine scenes and window library checks (tests/WindowScenes), as the test project's output holds it.</summary>
+    public static string ScenesDll => Path.Combine(AppContext.BaseDirectory, "WindowScenes.dll");
+
+    /// <summary>Runs a check of the scene program that opens no window to its end, in a process of its own and with no display.</summary>
+    public static async Task<ChildResult> RunCheckAsync(params string[] args)
+    {
+        using ChildProcess child = ChildProcess.Start("dotnet", [ScenesDll, .. args], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        return await child.WaitAsync(DefaultTimeout);
+    }
 
     /// <summary>
     /// Starts a server of <paramref name="screen"/> pixels (WxH) at 24 bits. <paramref name="serverArgs"/>
@@ -87,6 +100,13 @@ internal sealed class WindowRig : IDisposable
     /// <summary>Starts a program on the rig's display; <paramref name="environment"/> adds to (or, with null values, takes from) <see cref="Environment"/>.</summary>
     public ChildProcess Start(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
+        ChildProcess child = StartChild(program, args, environment);
+        _programs.Add(child);
+        return child;
+    }
+
+    private ChildProcess StartChild(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
+    {
         var all = new Dictionary<string, string?>(Environment);
         foreach ((string name, string? value) in environment ?? new Dictionary<string, string?>())
         {
@@ -105,7 +125,35 @@ internal sealed class WindowRig : IDisposable
 
     /// <summary>Runs a program on the rig's display to its end.</summary>
     public Task<ChildResult> RunAsync(string program, IEnumerable<string> args, TimeSpan? timeout = null, IReadOnlyDictionary<string, string?>? environment = null) =>
-        Start(program, args, environment).WaitAsync(timeout ?? DefaultTimeout);
+        StartChild(program, args, environment).WaitAsync(timeout ?? DefaultTimeout);
+
+    /// <summary>
+    /// The standard output of a tool that must succeed (xdotool, wmctrl, import), trimmed; a
+    /// failure tells the tool's story and, after it, that of every program running beside it.
+    /// </summary>
+    public async Task<string> OutputAsync(string program, params string[] args)
+    {
+        ChildResult run = await RunAsync(program, args, TimeSpan.FromMinutes(1));
+        run.AssertExit(0, string.Concat(_programs.Select(p => "\n--- beside it: " + p.Snapshot().Report())));
+        return run.StandardOutput.Trim();
+    }
+
+    /// <summary>The id of the game's window once it shows; the test fails with the game's story if the game ends first, or after a minute.</summary>
+    public async Task<string> WindowOfAsync(ChildProcess game)
+    {
+        DateTime giveUp = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+        while (true)
+        {
+            // Asked again and again rather than with --sync, which would wait on for a game that has died.
+            ChildResult search = await RunAsync("xdotool", ["search", "--onlyvisible", "--name", "^Florimble$"], TimeSpan.FromSeconds(30));
+            if (search.ExitCode == 0 && search.StandardOutput.Split('\n')[0].Trim() is { Length: > 0 } window)
+            {
+                return window;
+            }
+            Assert.True(!game.HasExited && DateTime.UtcNow < giveUp, "the game's window did not show: " + game.Snapshot().Report() + "\n" + search.Report());
+            await Task.Delay(100);
+        }
+    }
 
     public void Dispose()
     {
@@ -144,7 +192,8 @@ internal sealed class WindowRig : IDisposable
 
     private void StartWindowManager()
     {
-        ChildProcess manager = Start("openbox", []);
+        // No session manager: the test host's, if it has one, is not the virtual display's.
+        ChildProcess manager = Start("openbox", ["--sm-disable"]);
         // A window mapped before the manager has taken the screen is never managed by it.
         DateTime giveUp = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         ChildResult asked;

@@ -31,6 +31,22 @@ public sealed class WindowRigTests
     }
 
     [Fact]
+    public async Task A_wait_for_the_nth_line_counts_the_lines_before_it_began_and_a_line_that_never_comes_tells_the_story_so_far()
+    {
+        using var child = ChildProcess.Start("sh", ["-c", "echo x1; echo y; sleep 1; echo x2; echo x3; sleep 300"]);
+        static bool IsX(string line) => line.StartsWith('x');
+        await child.ExpectLineAsync("the first", IsX, TimeSpan.FromMinutes(1));
+
+        string third = await child.ExpectLineAsync("the third", IsX, TimeSpan.FromMinutes(1), number: 3);
+        var missing = await Assert.ThrowsAnyAsync<Xunit.Sdk.XunitException>(() => child.ExpectLineAsync("a fourth", IsX, TimeSpan.FromSeconds(1), number: 4));
+
+        Assert.Equal("x3", third);
+        Assert.Contains("waited 1 s for a fourth (number 4): sh -c", missing.Message, StringComparison.Ordinal);
+        Assert.Contains("\nstill running\n", missing.Message, StringComparison.Ordinal);
+        Assert.Contains("--- standard output (4 lines) ---\nx1\ny\nx2\nx3", missing.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_child_outlives_the_thread_that_started_it()
     {
         // The kernel's parent-death signal follows the thread that started a child, not the
@@ -101,7 +117,8 @@ public sealed class WindowRigTests
         string folder = rig.Folder;
         int server = rig.ServerId;
         string socket = "/tmp/.X11-unix/X" + rig.Display[1..];
-        Assert.True(File.Exists(socket), socket);
+        string? ours = await FileIdentity(socket);
+        Assert.True(ours is not null, socket);
         ChildProcess sleeper = rig.Start("sleep", ["300"]);
         ChildResult listed = await rig.RunAsync("wmctrl", ["-m"]);
 
@@ -111,8 +128,20 @@ public sealed class WindowRigTests
         Assert.Equal(windowManager ? 0 : 1, listed.ExitCode);
         await AssertStopped(sleeper.Id);
         await AssertStopped(server);
-        Assert.False(File.Exists(socket), "the server's socket was left behind");
+        // Another test's server may take the freed number at once and make a socket of its own there.
+        Assert.True(await FileIdentity(socket) != ours, "the server's socket was left behind");
         Assert.False(Directory.Exists(folder));
+    }
+
+    /// <summary>
+    /// The device, inode and birth time of a file, or null when there is none: the file system
+    /// gives a removed file's inode to the next file made in the folder, so the inode alone does not tell.
+    /// </summary>
+    private static async Task<string?> FileIdentity(string path)
+    {
+        using var stat = ChildProcess.Start("stat", ["--format=%d:%i:%w", path]);
+        ChildResult run = await stat.WaitAsync(TimeSpan.FromMinutes(1));
+        return run.ExitCode == 0 ? run.StandardOutput.Trim() : null;
     }
 
     /// <summary>The number of a process that has ended, not yet reused.</summary>

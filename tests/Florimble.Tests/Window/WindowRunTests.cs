@@ -1,7 +1,6 @@
 using Florimble.Raylib;
 
 /// <summary>Runs the real window on a virtual X server and reads back what it drew.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class WindowRunTests : IDisposable
 {
     private const int Width = 300;
@@ -75,7 +74,7 @@ public sealed class WindowRunTests : IDisposable
 
     /// <summary>Runs a scene of the scene program in the rig's window.</summary>
     private Task<ChildResult> Scene(params string[] args) =>
-        _rig.RunAsync("dotnet", [Path.Combine(AppContext.BaseDirectory, "WindowScenes.dll"), .. args]);
+        _rig.RunAsync("dotnet", [WindowRig.ScenesDll, .. args]);
 
     /// <summary>The log lines ("FRAME LEVEL MESSAGE") of a run's standard error.</summary>
     private static IReadOnlyList<(string Level, string Message)> LogLines(ChildResult run) =>

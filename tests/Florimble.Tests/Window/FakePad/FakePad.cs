@@ -26,7 +26,7 @@ internal sealed class FakePad
     private const ushort EvAbs = 3;
 
     private static readonly Lazy<string?> s_problem = new(() =>
-        (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "cc")))
+        ChildProcess.OnPath("cc")
             ? null
             : "skipped: no C compiler (cc) to build the stand-in gamepad (apt-get install gcc libc6-dev)");
 
