@@ -42,6 +42,10 @@ internal sealed class AssetSet
             pictures.Add(("burst_" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Pops.Burst(Bubbles.Colours[i].Body, i)));
         }
         pictures.Add(("danger_line", Pops.DangerLine()));
+        pictures.Add(("ceiling_line", Ceiling.Line()));
+        pictures.Add(("compressor_glow", Ceiling.CompressorGlow()));
+        pictures.Add(("push_dot", Ceiling.Dot()));
+        pictures.Add(("push_socket", Ceiling.Socket()));
         pictures.Add(("button", Ui.Button()));
         pictures.Add(("button_round", Ui.ButtonRound()));
         pictures.AddRange(Ui.Icons());
