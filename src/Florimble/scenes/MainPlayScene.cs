@@ -65,5 +65,6 @@ public static class MainPlayScene
         PlayScenery.AssignBubbleArt(manager);
         PlayScenery.AssignSounds(e, manager);
         (manager.emptyBoardNotice, manager.emptyBoardText) = InLevelScreen.EmptyBoardNotice(e, screen, w, h);
+        CeilingScenery.Build(e, layout, manager, compressor);
     }
 }
