@@ -66,5 +66,6 @@ public static class MainPlayScene
         PlayScenery.AssignSounds(e, manager);
         (manager.emptyBoardNotice, manager.emptyBoardText) = InLevelScreen.EmptyBoardNotice(e, screen, w, h);
         CeilingScenery.Build(e, layout, manager, compressor);
+        AimGuideScenery.Build(e, layout, manager);
     }
 }
