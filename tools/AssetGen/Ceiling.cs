@@ -12,7 +12,10 @@ internal static class Ceiling
     /// <summary>Where the rail runs in the line picture (its teeth point up from it).</summary>
     public const float RailY = 16f;
 
-    public const int GlowWidth = 512, GlowHeight = 48;
+    public const int GlowWidth = 512, GlowHeight = 64;
+
+    /// <summary>Rows of the glow picture that lie over the compressor picture (48 tall); the rest hang below it.</summary>
+    public const int GlowOverBar = 48;
 
     private static readonly Rgba Light = Rgba.Hex("#F4F7FC");
     private static readonly Rgba Edge = Rgba.Hex("#2A3244");
@@ -46,25 +49,27 @@ internal static class Ceiling
     }
 
     /// <summary>
-    /// A warm glow over the compressor's sixteen teeth (the same teeth, drawn over the bar at its
-    /// size): soft halos and bright cores, so the ceiling reads as about to move.
+    /// A warm glow over the compressor's sixteen teeth: its top 48 rows lie over the bar picture
+    /// (the same teeth at the same places), and 16 rows more let the light fall into the field.
+    /// The teeth turn hot orange with bright cores, so the ceiling reads as about to move.
     /// </summary>
     public static Canvas CompressorGlow()
     {
         var c = new Canvas(GlowWidth, GlowHeight);
-        Rgba hot = Rgba.Hex("#FF7A2E"), core = Rgba.Hex("#FFE9B0");
+        Rgba hot = Rgba.Hex("#FF6A1F"), warm = Rgba.Hex("#FFB347"), core = Rgba.Hex("#FFF1C8");
         c.Paint((_, y) =>
         {
-            // Along the bar's lower edge, where the teeth grow from it.
-            float d = MathF.Abs(y - 30f);
-            return hot.WithA(0.45f * MathF.Exp(-(d * d) / (2f * 4f * 4f)));
+            // From the bar's lower edge, where the teeth grow from it, down past their tips.
+            float d = y < 30f ? (30f - y) * 2f : (y - 30f) * 0.55f;
+            return hot.WithA(0.55f * MathF.Exp(-(d * d) / (2f * 6f * 6f)));
         });
         for (int i = 0; i < 16; i++)
         {
             float cx = 16f + (32f * i);
             Sdf tooth = Sd.Polygon((cx - 10f, 28f), (cx + 10f, 28f), (cx, 44f));
-            c.Fill(Sd.Round(tooth, 2f), hot.WithA(0.8f), 7f);
-            c.Fill(Sd.Round(Sd.Polygon((cx - 5f, 29f), (cx + 5f, 29f), (cx, 38f)), 0.5f), core.WithA(0.9f), 2f);
+            c.Fill(Sd.Round(tooth, 3f), hot.WithA(0.75f), 9f);
+            c.Fill(Sd.Round(tooth, 0.5f), (x, y) => Rgba.Lerp(warm, hot, Sd.Smooth(29f, 44f, y)));
+            c.Fill(Sd.Round(Sd.Polygon((cx - 5f, 29f), (cx + 5f, 29f), (cx, 38f)), 0.5f), core, 2f);
         }
         return c;
     }
@@ -121,7 +126,7 @@ internal static class Ceiling
                 sumY += a * (p / glow.W);
             }
             double meanY = weight > 0 ? sumY / weight : 0;
-            expect(meanY >= 28, $"compressor_glow: its light sits at row {meanY:0.0}, above the teeth (rows 28 to 44)");
+            expect(meanY >= 28 && meanY <= GlowOverBar, $"compressor_glow: its light sits at row {meanY:0.0}, away from the teeth (rows 28 to 44)");
         }
         if (Find("push_dot") is AtlasEntry dot && Find("push_socket") is AtlasEntry socket)
         {

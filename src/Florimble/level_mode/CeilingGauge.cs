@@ -149,7 +149,7 @@ public sealed class CeilingGauge : Component, IFrameUpdate
             {
                 glow.SceneObject.SetActive(Warning);
             }
-            glow.color = new Color(1f, 1f, 1f, 0.45f + (0.55f * pulse));
+            glow.color = new Color(1f, 1f, 1f, 0.7f + (0.3f * pulse));
         }
     }
 

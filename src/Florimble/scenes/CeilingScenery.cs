@@ -51,14 +51,17 @@ public static class CeilingScenery
         Transform bar = compressor.Transform.GetChild(0);
         SpriteRenderer barArt = bar.SceneObject.GetComponent<SpriteRenderer>()!;
         SceneObject glowObject = e.CreateObject("Compressor glow", bar.SceneObject);
-        glowObject.Position = bar.Position;
+        // The glow picture is 64 rows to the bar's 48: its top lies on the bar's, the rest hangs below the teeth.
+        Vector2 barSize = barArt.sprite!.Size;
+        var glowSize = new Vector2(barSize.X, barSize.Y * 64f / 48f);
+        glowObject.Position = bar.Position - new Vector3(0f, (glowSize.Y - barSize.Y) / 2f, 0f);
         SpriteRenderer glow = glowObject.AddComponent<SpriteRenderer>();
-        glow.sprite = new Sprite("compressor_glow", barArt.sprite!.Size);
+        glow.sprite = new Sprite("compressor_glow", glowSize);
         glow.sortingOrder = barArt.sortingOrder + 1;
         glowObject.SetActive(false);
         gauge.glow = glow;
         gauge.bar = bar;
-        gauge.shakeWidth = 0.12f * r;
+        gauge.shakeWidth = 0.2f * r;
         return gauge;
     }
 }
