@@ -33,7 +33,7 @@ public sealed class AimGuide : Component, IFrameUpdate, IShowsSymbols
     public float symbolSize = 1f;
 
     private readonly List<Vector3> _path = new(Bounces + 2);
-    private readonly ColourSprites _symbols = new(BubbleSymbols.SymbolName);
+    private readonly GuideEndSymbol _symbol = new();
     private float _drawnAngle = float.NaN;
     private Bubble? _drawnShooter;
     private Bubble.Type _drawnType;
@@ -86,25 +86,6 @@ public sealed class AimGuide : Component, IFrameUpdate, IShowsSymbols
 
     void IShowsSymbols.ShowSymbols() => ShowSymbol();
 
-    /// <summary>Places the end symbol, or hides it, as the guide and the symbols switch now say.</summary>
-    private void ShowSymbol()
-    {
-        if (symbol is null)
-        {
-            return;
-        }
-        Sprite? art = Shown && _path.Count > 0 && BubbleSymbols.On(Engine)
-            ? _symbols.For(_drawnType, new Vector2(symbolSize, symbolSize))
-            : null;
-        bool show = art is not null;
-        if (show)
-        {
-            symbol.sprite = art;
-            symbol.Transform.Position = _path[^1] with { Z = 0f };
-        }
-        if (symbol.SceneObject.ActiveSelf != show)
-        {
-            symbol.SceneObject.SetActive(show);
-        }
-    }
+    private void ShowSymbol() =>
+        _symbol.Show(Engine, symbol, Shown && _path.Count > 0, _drawnType, symbolSize, _path.Count > 0 ? _path[^1] : Vector3.Zero);
 }

@@ -114,10 +114,19 @@ public class AimGuideTests
         Assert.False(s.M.Fired);
         Assert.True(Guide(s).Shown);
 
+        // With the colour-blind symbols on, the guide ends in the shooter colour's symbol, as the arcade's line does.
+        SpriteRenderer symbol = Guide(s).symbol!;
+        Assert.False(symbol.SceneObject.ActiveSelf);
+        BubbleSymbols.Set(s.Engine, true);
+        Assert.True(symbol.SceneObject.ActiveSelf);
+        Assert.Equal(BubbleSymbols.SymbolName(s.M.Shooter!.type), symbol.sprite!.Name);
+        Assert.Equal(Guide(s).Path[^1], symbol.Transform.Position, new VectorNear(1e-3f));
+
         panel.ClickBtnAimGuide();
         s.Frames(1);
         Assert.Equal(0, store.GetInt("aimguide", -1));
         Assert.False(Guide(s).Shown);
+        Assert.False(symbol.SceneObject.ActiveSelf);
     }
 
     private static Index CellOf(LevelScene s, Vector3 p) => Misc.PositionToIndex(s.Rect, p, s.R);
