@@ -34,6 +34,8 @@ public sealed class AimGuide : Component, IFrameUpdate, IShowsSymbols
 
     private readonly List<Vector3> _path = new(Bounces + 2);
     private readonly GuideEndSymbol _symbol = new();
+    private Utils? _utils;
+    private PlayerSettings? _settings;
     private float _drawnAngle = float.NaN;
     private Bubble? _drawnShooter;
     private Bubble.Type _drawnType;
@@ -51,7 +53,10 @@ public sealed class AimGuide : Component, IFrameUpdate, IShowsSymbols
             return;
         }
         Bubble? shooter = manager.Shooter;
-        bool show = Engine.Game.PlayerSettings.AimGuide && Engine.Game.Utils.gamerun && !manager.isLose && !manager.Fired && !shooter.IsAbsent();
+        _utils ??= Engine.Game.Utils;
+        _settings ??= Engine.Game.PlayerSettings;
+        // The switch is read last: a flying shot or an ended level never looks it up.
+        bool show = !manager.Fired && _utils.gamerun && !manager.isLose && !shooter.IsAbsent() && _settings.AimGuide;
         if (!show)
         {
             if (render.SceneObject.ActiveSelf)

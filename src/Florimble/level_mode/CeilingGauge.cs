@@ -41,6 +41,10 @@ public sealed class CeilingGauge : Component, IFrameUpdate
     /// <summary>How far the bar shakes to each side, in world units.</summary>
     public float shakeWidth = 1f;
 
+    private Utils? _utils;
+    private (int Version, int Pushes, int Parked, bool Playing) _state;
+    private bool _drawn;
+    private bool _playing;
     private Vector3 _barHome;
     private bool _homeKnown;
     private bool _wasWarning;
@@ -86,35 +90,55 @@ public sealed class CeilingGauge : Component, IFrameUpdate
         {
             return;
         }
-        float r = Engine.Game.radius;
-        int pushes = manager.CompressorLevel;
+        _utils ??= Engine.Game.Utils;
         BubbleGrid grid = manager.Grid;
-        Nearness = grid.Count == 0 ? 0f : NearnessOf(grid.MaxRow, pushes);
-        DotsFull = ShotsBeforePush(manager.ParkedSincePush, manager.timeBeforeNewRoot);
-        bool playing = Engine.Game.Utils.gamerun && !manager.isLose && grid.Count > 0;
-        Warning = playing && DotsFull == 1;
-        if (Warning && !_wasWarning)
+        bool playing = _utils.gamerun && !manager.isLose;
+        var state = (grid.Version, manager.CompressorLevel, manager.ParkedSincePush, playing);
+        bool changed = !_drawn || state != _state;
+        if (changed)
         {
-            _warningTime = 0f;
+            // The board changes only as shots land and the ceiling comes down: scan it then, not every frame.
+            _state = state;
+            _drawn = true;
+            bool any = grid.Count > 0;
+            Nearness = any ? NearnessOf(grid.MaxRow, manager.CompressorLevel) : 0f;
+            DotsFull = ShotsBeforePush(manager.ParkedSincePush, manager.timeBeforeNewRoot);
+            _playing = playing && any;
+            Warning = _playing && DotsFull == 1;
+            if (Warning && !_wasWarning)
+            {
+                _warningTime = 0f;
+            }
+            _wasWarning = Warning;
         }
-        _wasWarning = Warning;
+        bool throbbing = Nearness >= 1f && _playing;
+        if (!changed && !Warning && !throbbing)
+        {
+            return;
+        }
         _warningTime += Engine.Time.DeltaTime;
         float pulse = 0.5f + (0.5f * MathF.Sin(_warningTime * 2f * MathF.PI * 2.2f));
-
-        if (line is not null)
-        {
-            // The rail runs 4/24 of the picture below its middle and is 1.8/24 thick on either side: its top edge goes on the line.
-            line.Transform.Position = new Vector3(0f, LoseLineY(manager.BoundRect, pushes, r) + (lineHeight * (4f - 1.8f) / 24f), 0f);
-            Color c = Nearness < 0.5f ? Mix(Far, Middle, Nearness * 2f) : Mix(Middle, Near, (Nearness - 0.5f) * 2f);
-            if (Nearness >= 1f && playing)
-            {
-                // On the last row that does not lose: the line throbs.
-                c = Mix(c, new Color(1f, 0.75f, 0.6f, 1f), 0.35f * pulse);
-            }
-            line.color = c;
-        }
+        ShowLine(pulse, throbbing);
         ShowDots(pulse);
         ShowCeiling(pulse);
+    }
+
+    private void ShowLine(float pulse, bool throbbing)
+    {
+        if (line is null)
+        {
+            return;
+        }
+        // The rail runs 4/24 of the picture below its middle and is 1.8/24 thick on either side: its top edge goes on the line.
+        float y = LoseLineY(manager!.BoundRect, manager.CompressorLevel, Engine.Game.radius) + (lineHeight * (4f - 1.8f) / 24f);
+        line.Transform.Position = new Vector3(0f, y, 0f);
+        Color c = Nearness < 0.5f ? Mix(Far, Middle, Nearness * 2f) : Mix(Middle, Near, (Nearness - 0.5f) * 2f);
+        if (throbbing)
+        {
+            // On the last row that does not lose: the line throbs.
+            c = Mix(c, new Color(1f, 0.75f, 0.6f, 1f), 0.35f * pulse);
+        }
+        line.color = c;
     }
 
     private void ShowDots(float pulse)
