@@ -20,6 +20,7 @@ public class LevelFrameBench
     private string _levelFile = "";
     private GameEngine? _flying;
     private GameEngine? _aiming;
+    private GameEngine? _guided;
     private BubbleManager _flyingManager = null!;
     private Bubble _shot = null!;
     private Vector3 _launch;
@@ -90,11 +91,30 @@ public class LevelFrameBench
             $"// allocated over {CheckedFrames} frames aiming: {aimBytes} B"));
     }
 
+    /// <summary>Set-up of the aiming case with the aim guide on: the finger moves every frame, so the guide is flown and drawn anew every frame.</summary>
+    [GlobalSetup(Target = nameof(AimFrameWithGuide))]
+    public void SetupGuidedAim()
+    {
+        _levelFile = LevelScene.WriteFullLevelFile();
+        _guided = LevelScene.Open(_levelFile, aimGuide: true);
+        LevelScene.FillRowsTo(_guided, LastRow);
+        _guided.InputSource = new HeldFinger(_guided);
+        RunFrames(_guided, 200);
+        long aimBytes = AllocatedOver(AimFrameWithGuide);
+        if (BubbleManager.istance(_guided)!.Fired || _guided.FindObjectOfType<AimGuide>() is not { Shown: true })
+        {
+            throw new InvalidOperationException("the guide is not drawn while the finger aims");
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"// allocated over {CheckedFrames} frames aiming with the guide: {aimBytes} B"));
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
         _flying?.Dispose();
         _aiming?.Dispose();
+        _guided?.Dispose();
         File.Delete(_levelFile);
     }
 
@@ -164,4 +184,8 @@ public class LevelFrameBench
     /// <summary>A whole engine frame of the level scene while a held finger moves.</summary>
     [Benchmark]
     public void AimFrame() => _aiming!.RunFrame(FrameTime);
+
+    /// <summary>The same with the aim guide on: the path flown ahead and drawn, every frame.</summary>
+    [Benchmark]
+    public void AimFrameWithGuide() => _guided!.RunFrame(FrameTime);
 }

@@ -37,15 +37,23 @@ internal static class LevelScene
 
     private static char ColourChar(int row, int col) => (char)('0' + ((row & 1) * 2) + (col & 1));
 
-    /// <summary>A fresh engine, as a launch makes it, with the level scene loaded on the full level and started.</summary>
-    public static GameEngine Open(string levelFile, ILogSink? log = null)
+    /// <summary>A fresh engine, as a launch makes it, with the level scene loaded on the full level and started (with the aim guide switched on if asked).</summary>
+    public static GameEngine Open(string levelFile, ILogSink? log = null, bool aimGuide = false)
     {
         var engine = new GameEngine(new EngineSetup
         {
             Seed = 1,
             ScreenWidth = 540,
             ScreenHeight = 960,
-            Preferences = _ => new MemoryPreferenceStore(),
+            Preferences = _ =>
+            {
+                var store = new MemoryPreferenceStore();
+                if (aimGuide)
+                {
+                    store.SetInt(PlayerSettings.AimGuideKey, 1);
+                }
+                return store;
+            },
             LogSinks = log is null ? [] : [log],
         });
         engine.Resources.Override("leveldata", levelFile);

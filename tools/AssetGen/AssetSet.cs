@@ -44,6 +44,10 @@ internal sealed class AssetSet
         pictures.Add(("danger_line", Pops.DangerLine()));
         pictures.Add(("big_drop", Feedback.Splash()));
         pictures.Add(("spark", Feedback.Spark()));
+        pictures.Add(("ceiling_line", Ceiling.Line()));
+        pictures.Add(("compressor_glow", Ceiling.CompressorGlow()));
+        pictures.Add(("push_dot", Ceiling.Dot()));
+        pictures.Add(("push_socket", Ceiling.Socket()));
         pictures.Add(("button", Ui.Button()));
         pictures.Add(("button_round", Ui.ButtonRound()));
         pictures.AddRange(Ui.Icons());

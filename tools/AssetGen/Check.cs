@@ -20,6 +20,7 @@ internal static class Check
         "symbol_1", "symbol_2", "symbol_3", "symbol_4", "symbol_5", "symbol_6", "symbol_7", "symbol_8",
         "burst_1", "burst_2", "burst_3", "burst_4", "burst_5", "burst_6", "burst_7", "burst_8", "danger_line",
         "big_drop", "spark",
+        "ceiling_line", "compressor_glow", "push_dot", "push_socket",
     ];
 
     /// <summary>Least share of the pixels covered by either of two symbols that only one of them covers.</summary>
@@ -140,6 +141,7 @@ internal static class Check
             ("burst_5", 96, 96), ("burst_6", 96, 96), ("burst_7", 96, 96), ("burst_8", 96, 96),
             ("danger_line", Pops.DangerWidth, Pops.DangerHeight),
             ("big_drop", Feedback.SplashWidth, Feedback.SplashHeight), ("spark", Feedback.SparkSize, Feedback.SparkSize),
+            ("ceiling_line", Ceiling.LineWidth, Ceiling.LineHeight), ("compressor_glow", Ceiling.GlowWidth, Ceiling.GlowHeight),
             ("button", 256, 80), ("button_round", 96, 96), ("panel", 256, 256), ("progress_bar", 256, 24),
         ];
         foreach (AtlasEntry e in entries)
@@ -171,6 +173,7 @@ internal static class Check
         CheckPalette(px, w, bubbles, expect);
         CheckEffects(px, w, entries, expect);
         Feedback.CheckPictures(px, w, entries, expect);
+        Ceiling.CheckPictures(px, w, entries, expect);
         for (int i = 0; i < bubbles.Count; i++)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

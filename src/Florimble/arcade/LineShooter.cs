@@ -32,7 +32,7 @@ public class LineShooter : Component, IShowsSymbols
     /// <summary>World size of the end symbol.</summary>
     public float symbolSize = 1f;
 
-    private readonly ColourSprites _symbols = new(BubbleSymbols.SymbolName);
+    private readonly GuideEndSymbol _symbol = new();
     private Bubble.Type _drawnType;
 
     protected override void OnStart()
@@ -81,26 +81,8 @@ public class LineShooter : Component, IShowsSymbols
     void IShowsSymbols.ShowSymbols() => ShowSymbol();
 
     /// <summary>Places the end symbol, or hides it, as the line and the symbols switch now say.</summary>
-    public void ShowSymbol()
-    {
-        if (symbol is null)
-        {
-            return;
-        }
-        Sprite? art = render is not null && render.SceneObject.ActiveSelf && BubbleSymbols.On(Engine)
-            ? _symbols.For(_drawnType, new Vector2(symbolSize, symbolSize))
-            : null;
-        bool show = art is not null;
-        if (show)
-        {
-            symbol.sprite = art;
-            symbol.Transform.Position = new Vector3(lastPosition.X, lastPosition.Y, 0f);
-        }
-        if (symbol.SceneObject.ActiveSelf != show)
-        {
-            symbol.SceneObject.SetActive(show);
-        }
-    }
+    public void ShowSymbol() =>
+        _symbol.Show(Engine, symbol, render is not null && render.SceneObject.ActiveSelf, _drawnType, symbolSize, lastPosition);
 
     public void GetPositionLine(Vector3 dir, Vector3 start)
     {

@@ -34,10 +34,21 @@ public class BubbleGrid : Component
 
     public void Set(Index idx, Bubble? bubble) => Set(idx.row, idx.col, bubble);
 
-    public void Set(int row, int col, Bubble? bubble) => _grids[row, col] = bubble;
+    public void Set(int row, int col, Bubble? bubble)
+    {
+        _grids[row, col] = bubble;
+        Version++;
+    }
 
     /// <summary>Forgets the cell's bubble; the bubble object itself is left alone.</summary>
-    public void Remove(Index idx) => _grids[idx.row, idx.col] = null;
+    public void Remove(Index idx)
+    {
+        _grids[idx.row, idx.col] = null;
+        Version++;
+    }
+
+    /// <summary>Counts every change of the cells, so a reader of the board can tell it changed without scanning it.</summary>
+    internal int Version { get; private set; }
 
     /// <summary>Moves every bubble, spare row included, to its cell centre in <paramref name="rect"/>.</summary>
     public void Recalculate(LBRect rect)
@@ -60,7 +71,11 @@ public class BubbleGrid : Component
     public List<Bubble.Type> GetAllUniqueTypes() => GridCells.UniqueTypes(_grids, G.rows);
 
     /// <summary>Destroys the bubbles on the rows in play and empties their cells.</summary>
-    public void Reset() => GridCells.Reset(_grids, G.rows);
+    public void Reset()
+    {
+        GridCells.Reset(_grids, G.rows);
+        Version++;
+    }
 
     public int Count => GridCells.Count(_grids);
 

@@ -119,12 +119,18 @@ public partial class BubbleManager
         if (_newRoot > timeBeforeNewRoot)
         {
             _newRoot = 0;
-            Play(newRootSoloClip);
-            float h = Game.radius * 1.7320508f;
-            compressor?.Transform.MoveBy(0f, -h, 0f);
-            _compressorLevel++;
-            _boundRect.top -= h;
-            _grid.Recalculate(_boundRect);
+            PushCeiling();
         }
+    }
+
+    /// <summary>The ceiling and the whole field come down one row pitch, with the push's sound.</summary>
+    internal void PushCeiling()
+    {
+        Play(newRootSoloClip);
+        float h = Game.radius * 1.7320508f;
+        compressor?.Transform.MoveBy(0f, -h, 0f);
+        _compressorLevel++;
+        _boundRect.top -= h;
+        _grid.Recalculate(_boundRect);
     }
 }

@@ -46,6 +46,9 @@ public partial class BubbleManager : PlayController
 
     internal override int CompressorLevel => _compressorLevel;
 
+    /// <summary>Shots parked since the ceiling last came down (or since the level began).</summary>
+    internal int ParkedSincePush => _newRoot;
+
     protected override int GridRows => G.rows;
 
     protected override Bubble? GridAt(Index cell) => _grid.Get(cell);

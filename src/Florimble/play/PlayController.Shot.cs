@@ -80,7 +80,33 @@ public abstract partial class PlayController
     /// within <paramref name="steps"/> steps. A look-ahead sets isLose first, so that the step's own
     /// loss report does not happen.
     /// </summary>
-    internal Vector3? TrialFlightEnd(float angle, int steps = 400)
+    internal Vector3? TrialFlightEnd(float angle, int steps = 400) =>
+        TrialFlight(angle, steps, null, int.MaxValue, out Vector3 end) ? end : null;
+
+    /// <summary>
+    /// The path a shot fired from the shooter at <paramref name="angle"/> degrees would fly, as the
+    /// aim guide shows it: the start, each wall contact up to <paramref name="bounces"/> of them,
+    /// and where the shot stops, or the next wall contact, where the path is cut. Flown with the
+    /// real flight step and no sound, so it ends where the shot would; a loss that the step would
+    /// report is not reported. False when the shot does not stop within the steps nor reach the
+    /// cut (the points then end where the steps ran out).
+    /// </summary>
+    internal bool TrialPath(float angle, List<Vector3> points, int bounces, int steps = 400)
+    {
+        bool wasLost = isLose;
+        isLose = true;
+        try
+        {
+            points.Clear();
+            return TrialFlight(angle, steps, points, bounces, out _);
+        }
+        finally
+        {
+            isLose = wasLost;
+        }
+    }
+
+    private bool TrialFlight(float angle, int steps, List<Vector3>? corners, int bounces, out Vector3 end)
     {
         float radians = angle * MathF.PI / 180f;
         float dx = MathF.Cos(radians);
@@ -88,16 +114,31 @@ public abstract partial class PlayController
         Vector3 p = _shooter!.Transform.Position;
         float x = p.X;
         float y = p.Y;
+        corners?.Add(new Vector3(x, y, 0f));
+        end = new Vector3(x, y, 0f);
+        int turned = 0;
         for (int i = 0; i < steps; i++)
         {
             ParkingStateInfo info = IsFinalParkingIndex(G.bubbleSpeed, collisionEpsilon, x, y, dx, dy, false);
+            bool wall = info.dx != dx;
             (x, y, dx, dy) = (info.x, info.y, info.dx, info.dy);
+            end = new Vector3(x, y, 0f);
             if (info.final)
             {
-                return new Vector3(x, y, 0f);
+                corners?.Add(end);
+                return true;
+            }
+            if (wall && corners is not null)
+            {
+                corners.Add(end);
+                if (++turned > bounces)
+                {
+                    return true;
+                }
             }
         }
-        return null;
+        corners?.Add(end);
+        return false;
     }
 
     /// <summary>Moves the flying shooter one frame-locked step, or parks it where the step stopped.</summary>

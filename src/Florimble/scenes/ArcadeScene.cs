@@ -120,34 +120,48 @@ public static class ArcadeScene
         SceneObject lineObject = e.CreateObject("Guide line points", o);
         LineRenderer render = lineObject.AddComponent<LineRenderer>();
         render.positionCount = 4;
-        render.width = 0.22f * r;
-        render.sortingOrder = -2;
+        render.width = GuideLineWidth * r;
+        render.sortingOrder = GuideLineOrder;
         lineObject.SetActive(false);
         shooter.render = render;
         SceneObject end = e.CreateObject("Guide line symbol", o);
         SpriteRenderer symbol = end.AddComponent<SpriteRenderer>();
-        // Above the bubbles and the compressor, so the end of the aim is never hidden.
-        symbol.sortingOrder = 6;
+        symbol.sortingOrder = GuideSymbolOrder;
         end.SetActive(false);
         shooter.symbol = symbol;
-        shooter.symbolSize = 2.6f * r;
+        shooter.symbolSize = GuideSymbolSize * r;
         shooter.borderLeft = Border(e, o, "Border left");
         shooter.borderRight = Border(e, o, "Border right");
-        // Each bubble colour 40 % of the way to white, so the line reads over the dark field (the
-        // deep blue a little bluer, as its tint turns lavender).
-        shooter.colorLines =
-        [
-            new(Bubble.Type.Color1, Color.FromBytes(246, 108, 102)),
-            new(Bubble.Type.Color2, Color.FromBytes(105, 125, 255)),
-            new(Bubble.Type.Color3, Color.FromBytes(139, 230, 169)),
-            new(Bubble.Type.Color4, Color.FromBytes(250, 255, 102)),
-            new(Bubble.Type.Color5, Color.FromBytes(175, 138, 253)),
-            new(Bubble.Type.Color6, Color.FromBytes(251, 180, 102)),
-            new(Bubble.Type.Color7, Color.FromBytes(113, 255, 243)),
-            new(Bubble.Type.Color8, Color.FromBytes(231, 151, 199)),
-        ];
+        shooter.colorLines = [.. GuideLineColours.Select((c, i) => new LineShooter.ColorBall((Bubble.Type)(i + 1), c))];
         return shooter;
     }
+
+    /// <summary>
+    /// The guide line's colour for Color1 to Color8 (level mode's aim guide draws with them too):
+    /// each bubble colour 40 % of the way to white, so the line reads over the dark field (the
+    /// deep blue a little bluer, as its tint turns lavender).
+    /// </summary>
+    public static IReadOnlyList<Color> GuideLineColours { get; } =
+    [
+        Color.FromBytes(246, 108, 102),
+        Color.FromBytes(105, 125, 255),
+        Color.FromBytes(139, 230, 169),
+        Color.FromBytes(250, 255, 102),
+        Color.FromBytes(175, 138, 253),
+        Color.FromBytes(251, 180, 102),
+        Color.FromBytes(113, 255, 243),
+        Color.FromBytes(231, 151, 199),
+    ];
+
+    /// <summary>The guide line's width and sorting order, in radii: level mode's aim guide is drawn the same.</summary>
+    public const float GuideLineWidth = 0.22f;
+
+    public const int GuideLineOrder = -2;
+
+    /// <summary>The end symbol's size in radii and its order: above the bubbles and the compressor, so the end of the aim is never hidden.</summary>
+    public const float GuideSymbolSize = 2.6f;
+
+    public const int GuideSymbolOrder = 6;
 
     /// <summary>A side border: a collider long enough to meet every cast toward the side, thin enough that a cast 2 units inside starts clear of it.</summary>
     private static Transform Border(GameEngine e, SceneObject parent, string name)

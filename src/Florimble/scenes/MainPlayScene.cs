@@ -67,5 +67,7 @@ public static class MainPlayScene
         (manager.emptyBoardNotice, manager.emptyBoardText) = InLevelScreen.EmptyBoardNotice(e, screen, w, h);
         manager.emptyBoardHides = [cannon, InLevelScreen.SwapButton(screen)];
         InLevelScreen.Feedback(e, screen, manager, layout, h);
+        CeilingScenery.Build(e, layout, manager, compressor);
+        AimGuideScenery.Build(e, layout, manager);
     }
 }

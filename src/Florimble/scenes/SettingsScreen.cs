@@ -33,16 +33,21 @@ public static class SettingsScreen
         settings.soundSlider.AddListener("OnSoundVolume", settings.OnSoundVolume);
         settings.soundSlider.AddReleaseListener("OnSoundVolumeSet", settings.OnSoundVolumeSet);
 
-        Vector2 row = At(centre, size, -0.2f);
-        Text symbols = ControlKit.Label(e, "Symbols label", panel, row + new Vector2(-size.X * 0.14f, 0f), new Vector2(size.X * 0.56f, h * 0.05f), "Colour symbols", font, UiKit.DarkInk, Layer);
-        symbols.alignment = TextAlignment.Left;
-        Button toggle = UiKit.TextButton(e, "Symbols", panel, row + new Vector2(size.X * 0.27f, 0f), new Vector2(size.X * 0.26f, h * 0.058f), "Off", UiKit.Muted, Layer, "ClickBtnSymbols", settings.ClickBtnSymbols);
-        settings.imgSymbols = toggle.SceneObject.GetComponent<Image>();
-        settings.txtSymbols = toggle.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<Text>();
+        (settings.imgSymbols, settings.txtSymbols) = Switch(e, panel, "Symbols", "Colour symbols", At(centre, size, -0.19f), size, h, font, "ClickBtnSymbols", settings.ClickBtnSymbols);
+        (settings.imgAimGuide, settings.txtAimGuide) = Switch(e, panel, "Aim guide", "Aim guide", At(centre, size, -0.3f), size, h, font, "ClickBtnAimGuide", settings.ClickBtnAimGuide);
 
-        UiKit.TextButton(e, "Settings close", panel, At(centre, size, -0.37f), new Vector2(size.X * 0.62f, h * 0.065f), "Back", UiKit.Good, Layer, "HidePanelSettings", settings.HidePanelSettings);
+        UiKit.TextButton(e, "Settings close", panel, At(centre, size, -0.41f), new Vector2(size.X * 0.62f, h * 0.065f), "Back", UiKit.Good, Layer, "HidePanelSettings", settings.HidePanelSettings);
         panel.SetActive(false);
         return settings;
+    }
+
+    /// <summary>A switch row: its name on the left, an On/Off button on the right; returns the button's back and its text.</summary>
+    private static (Image? Back, Text? Label) Switch(GameEngine e, SceneObject panel, string name, string title, Vector2 row, Vector2 size, int h, float font, string handler, Action click)
+    {
+        Text label = ControlKit.Label(e, name + " label", panel, row + new Vector2(-size.X * 0.14f, 0f), new Vector2(size.X * 0.56f, h * 0.05f), title, font, UiKit.DarkInk, Layer);
+        label.alignment = TextAlignment.Left;
+        Button toggle = UiKit.TextButton(e, name, panel, row + new Vector2(size.X * 0.27f, 0f), new Vector2(size.X * 0.26f, h * 0.058f), "Off", UiKit.Muted, Layer, handler, click);
+        return (toggle.SceneObject.GetComponent<Image>(), toggle.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<Text>());
     }
 
     private static Vector2 At(Vector2 centre, Vector2 size, float fraction) => centre + new Vector2(0f, size.Y * fraction);

@@ -10,7 +10,8 @@ namespace Florimble.Screens;
 
 /// <summary>
 /// The settings panel, over the start screen or the pause menu: the music and effects volume
-/// sliders, the colour-blind symbols switch and the way back to where it was opened. The music is
+/// sliders, the colour-blind symbols switch, level mode's aim guide switch and the way back to
+/// where it was opened. The music is
 /// heard at the slider's volume while it moves; the effects slider plays a click at its new
 /// volume when let go. The sliders are stored when let go and when the panel closes.
 /// </summary>
@@ -22,6 +23,8 @@ public class PanelSettings : Component, IFrameUpdate
     public Text? txtSound;
     public Image? imgSymbols;
     public Text? txtSymbols;
+    public Image? imgAimGuide;
+    public Text? txtAimGuide;
 
     private SingletonSound? Sound => SingletonSound.instance(Engine);
 
@@ -49,6 +52,7 @@ public class PanelSettings : Component, IFrameUpdate
         }
         ShowLevels();
         ShowSymbols();
+        ShowAimGuide();
         SceneObject.SetActive(true);
     }
 
@@ -95,6 +99,14 @@ public class PanelSettings : Component, IFrameUpdate
         ShowSymbols();
     }
 
+    /// <summary>The aim guide shows from the next frame of play; nothing else changes.</summary>
+    public void ClickBtnAimGuide()
+    {
+        Sound?.playSoundClick();
+        Engine.Game.PlayerSettings.SetAimGuide(!Engine.Game.PlayerSettings.AimGuide);
+        ShowAimGuide();
+    }
+
     private void ShowLevels()
     {
         Show(txtMusic, "Music", musicSlider);
@@ -109,16 +121,19 @@ public class PanelSettings : Component, IFrameUpdate
         }
     }
 
-    private void ShowSymbols()
+    private void ShowSymbols() => ShowSwitch(txtSymbols, imgSymbols, Engine.Game.PlayerSettings.Symbols);
+
+    private void ShowAimGuide() => ShowSwitch(txtAimGuide, imgAimGuide, Engine.Game.PlayerSettings.AimGuide);
+
+    private static void ShowSwitch(Text? label, Image? back, bool on)
     {
-        bool on = Engine.Game.PlayerSettings.Symbols;
-        if (txtSymbols is not null)
+        if (label is not null)
         {
-            txtSymbols.text = on ? "On" : "Off";
+            label.text = on ? "On" : "Off";
         }
-        if (imgSymbols is not null)
+        if (back is not null)
         {
-            imgSymbols.color = on ? UiKit.Good : UiKit.Muted;
+            back.color = on ? UiKit.Good : UiKit.Muted;
         }
     }
 }

@@ -4,8 +4,8 @@ using Florimble.Engine.Storage;
 namespace Florimble.State;
 
 /// <summary>
-/// The settings panel's keys: two volume sliders (floats from 0 to 1, default 1) and the
-/// colour-blind symbols switch (int 0 or 1, default 0). A key that holds a value of the wrong type
+/// The settings panel's keys: two volume sliders (floats from 0 to 1, default 1), the
+/// colour-blind symbols switch and level mode's aim guide switch (ints 0 or 1, default 0). A key that holds a value of the wrong type
 /// or out of range reads as its default. The effective volume of a source is its switch ("sound"
 /// or "music", 0 off, any positive value on) times its slider.
 /// </summary>
@@ -14,11 +14,15 @@ public sealed class PlayerSettings
     public const string MusicVolumeKey = "volume.music";
     public const string SoundVolumeKey = "volume.sound";
     public const string SymbolsKey = "symbols";
+    public const string AimGuideKey = "aimguide";
 
     public const float DefaultVolume = 1f;
 
     /// <summary>Off by default: the colours already differ in lightness as well as hue.</summary>
     public const bool DefaultSymbols = false;
+
+    /// <summary>Off by default, so level mode plays with the launcher's arrow as its only aim, as it always has.</summary>
+    public const bool DefaultAimGuide = false;
 
     private readonly IPreferenceStore _store;
     private readonly DataGame _data;
@@ -39,19 +43,10 @@ public sealed class PlayerSettings
     /// <summary>What the two screen sounds and every effect play at.</summary>
     public float SoundVolume => Effective(_data.getI_PlayPref(DataGame.sound), SoundSlider);
 
-    public bool Symbols
-    {
-        get
-        {
-            _data.WarnOnWrongKind(SymbolsKey, PreferenceKind.Int, DefaultSymbols ? "1" : "0");
-            return _store.GetInt(SymbolsKey, -1) switch
-            {
-                0 => false,
-                1 => true,
-                _ => DefaultSymbols,
-            };
-        }
-    }
+    public bool Symbols => Switch(SymbolsKey, DefaultSymbols);
+
+    /// <summary>Level mode draws the shot's path, with one wall bounce, while the player aims.</summary>
+    public bool AimGuide => Switch(AimGuideKey, DefaultAimGuide);
 
     public void SetMusicSlider(float value) => _store.SetFloat(MusicVolumeKey, ValidOrDefault(value));
 
@@ -59,8 +54,22 @@ public sealed class PlayerSettings
 
     public void SetSymbols(bool on) => _store.SetInt(SymbolsKey, on ? 1 : 0);
 
+    public void SetAimGuide(bool on) => _store.SetInt(AimGuideKey, on ? 1 : 0);
+
     /// <summary>A switch counts as on for any positive stored value, as the switches always have (the source's volume is clamped).</summary>
     public static float Effective(int storedSwitch, float slider) => Math.Clamp(storedSwitch, 0, 1) * ValidOrDefault(slider);
+
+    /// <summary>A switch key: int 1 on, int 0 off, anything else (absent, out of range, another kind) its default.</summary>
+    private bool Switch(string key, bool defaultValue)
+    {
+        _data.WarnOnWrongKind(key, PreferenceKind.Int, defaultValue ? "1" : "0");
+        return _store.GetInt(key, -1) switch
+        {
+            0 => false,
+            1 => true,
+            _ => defaultValue,
+        };
+    }
 
     private float Slider(string key)
     {

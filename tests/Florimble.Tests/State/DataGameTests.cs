@@ -80,6 +80,7 @@ public class DataGameTests
     [Theory]
     [InlineData("volume.music", "0.5", 1f, "a string where a float is expected; it reads as the default, 1")]
     [InlineData("symbols", 1f, false, "a float where an integer is expected; it reads as the default, 0")]
+    [InlineData("aimguide", "1", false, "a string where an integer is expected; it reads as the default, 0")]
     [InlineData("levelmax", "7", 0, "a string where an integer is expected; it reads as the default, 0")]
     [InlineData("level3", 2f, 0, "a float where an integer is expected; it reads as the default, 0")]
     [InlineData("volume.sound", 0.5f, 0.5f, null)]
@@ -100,6 +101,7 @@ public class DataGameTests
             "volume.music" => () => t.Engine.Game.PlayerSettings.MusicSlider,
             "volume.sound" => () => t.Engine.Game.PlayerSettings.SoundSlider,
             "symbols" => () => t.Engine.Game.PlayerSettings.Symbols,
+            "aimguide" => () => t.Engine.Game.PlayerSettings.AimGuide,
             "levelmax" => () => t.Engine.Game.DataGame.getI_PlayPref(DataGame.levelmax),
             _ => () => t.Engine.Game.DataGame.GetStateLevel(3),
         };
