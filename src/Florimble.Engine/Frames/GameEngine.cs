@@ -227,6 +227,11 @@ public sealed class GameEngine : IDisposable
     /// <summary>The controls that are focus targets, in creation order.</summary>
     internal IReadOnlyList<UIControl> FocusTargets => _registry.FocusTargets;
 
+    /// <summary>The focus targets that no scroll view holds far from its window, in no particular order.</summary>
+    internal IReadOnlyList<UIControl> NearFocusTargets => _registry.NearFocusTargets;
+
+    internal void OnFocusReachChanged(UIControl control) => _registry.OnFocusReachChanged(control);
+
     internal void Register(Component component) => _registry.Register(component);
 
     internal void CheckUsable(SceneObject obj) => _registry.CheckUsable(obj);

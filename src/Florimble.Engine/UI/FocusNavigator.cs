@@ -18,6 +18,9 @@ public sealed class FocusNavigator
 {
     private readonly GameEngine _engine;
     private readonly List<FocusCandidate> _candidates = new();
+    // The candidates as the last sort took them and as it left them.
+    private readonly List<FocusCandidate> _lastTaken = new();
+    private readonly List<FocusCandidate> _lastOrder = new();
     private readonly Dictionary<int, UIControl> _remembered = new();
     private readonly FocusRing _ring;
     private readonly PadNavigation _pad = new();
@@ -63,6 +66,12 @@ public sealed class FocusNavigator
             return _candidates.ConvertAll(static c => c.Control);
         }
     }
+
+    /// <summary>How many focus targets the last frame looked at.</summary>
+    internal int LastLooked { get; private set; }
+
+    /// <summary>How many times the candidates have been put in reading order, all told.</summary>
+    internal long Sorts { get; private set; }
 
     /// <summary>The ring's object, once a key has made it.</summary>
     internal SceneObject? RingObject => _ring.Object;
@@ -167,17 +176,19 @@ public sealed class FocusNavigator
         _candidates.Clear();
         _ordered = false;
         int top = int.MinValue;
-        IReadOnlyList<UIControl> all = _engine.FocusTargets;
+        // A list's far cells are left out (the engine keeps them apart) until its view scrolls near them, so a long list costs what a short one does.
+        IReadOnlyList<UIControl> all = _engine.NearFocusTargets;
+        LastLooked = all.Count;
         for (int i = 0; i < all.Count; i++)
         {
             UIControl control = all[i];
-            // A list's far cells are left out until its view scrolls near them, so a long list costs what a short one does.
-            if (control.clipPlace != ClipPlace.Far && control.layer >= minimumLayer && Focusable(control))
+            if (control.layer >= minimumLayer && Focusable(control))
             {
                 ScrollView? view = FocusScroll.ViewOf(control);
-                if (FocusScroll.WithinReach(control, view))
+                Vector2 centre = control.Centre;
+                if (FocusScroll.WithinReach(control, centre, view))
                 {
-                    _candidates.Add(new FocusCandidate(control, view));
+                    _candidates.Add(new FocusCandidate(control, centre, view));
                     top = Math.Max(top, control.layer);
                 }
             }
@@ -270,7 +281,6 @@ public sealed class FocusNavigator
     /// <summary>Where the focus goes on a layer: where the player left it, else the screen's preferred control, else the first in sight.</summary>
     private UIControl DefaultFocus()
     {
-        Order();
         UIControl? before = _remembered.TryGetValue(_layer, out UIControl? r) && IndexOf(r) >= 0 ? r : null;
         UIControl? preferred = preferredFocus is UIControl p && IndexOf(p) >= 0 ? p : null;
         return before ?? preferred ?? FirstInView();
@@ -279,6 +289,7 @@ public sealed class FocusNavigator
     /// <summary>The first in reading order that is in sight, so that a scrolled view is not thrown back to its top.</summary>
     private UIControl FirstInView()
     {
+        Order();
         foreach (FocusCandidate c in _candidates)
         {
             if (c.Control.clip is not UIClip clip || clip.Contains(c.Control.Centre))
@@ -349,10 +360,40 @@ public sealed class FocusNavigator
 
     private void Order()
     {
-        if (!_ordered)
+        if (_ordered)
         {
-            ReadingOrder.Sort(_candidates);
-            _ordered = true;
+            return;
         }
+        _ordered = true;
+        // The same candidates, taken in the same order where they stood in the last sort, read in the same order: a
+        // still screen is not sorted again each frame.
+        if (SameAsLastSorted())
+        {
+            _candidates.Clear();
+            _candidates.AddRange(_lastOrder);
+            return;
+        }
+        _lastTaken.Clear();
+        _lastTaken.AddRange(_candidates);
+        ReadingOrder.Sort(_candidates);
+        _lastOrder.Clear();
+        _lastOrder.AddRange(_candidates);
+        Sorts++;
+    }
+
+    private bool SameAsLastSorted()
+    {
+        if (_candidates.Count != _lastTaken.Count)
+        {
+            return false;
+        }
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            if (!_candidates[i].SameAs(_lastTaken[i]))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 }
