@@ -27,6 +27,7 @@ public sealed class FocusNavigator
     private UIControl? _focused;
     private int _layer = int.MinValue;
     private bool _ordered;
+    private bool _orderedIsLast;
     private bool _chosen;
     private Vector2 _lastPointer;
 
@@ -62,8 +63,7 @@ public sealed class FocusNavigator
     {
         get
         {
-            Order();
-            return _candidates.ConvertAll(static c => c.Control);
+            return Ordered().ConvertAll(static c => c.Control);
         }
     }
 
@@ -289,8 +289,7 @@ public sealed class FocusNavigator
     /// <summary>The first in reading order that is in sight, so that a scrolled view is not thrown back to its top.</summary>
     private UIControl FirstInView()
     {
-        Order();
-        foreach (FocusCandidate c in _candidates)
+        foreach (FocusCandidate c in Ordered())
         {
             if (c.Control.clip is not UIClip clip || clip.Contains(c.Control.Centre))
             {
@@ -300,11 +299,13 @@ public sealed class FocusNavigator
         return _candidates[0].Control;
     }
 
-    private int IndexOf(UIControl control)
+    private int IndexOf(UIControl control) => IndexOf(_candidates, control);
+
+    private static int IndexOf(List<FocusCandidate> candidates, UIControl control)
     {
-        for (int i = 0; i < _candidates.Count; i++)
+        for (int i = 0; i < candidates.Count; i++)
         {
-            if (ReferenceEquals(_candidates[i].Control, control))
+            if (ReferenceEquals(candidates[i].Control, control))
             {
                 return i;
             }
@@ -316,10 +317,10 @@ public sealed class FocusNavigator
 
     private UIControl Step(int by)
     {
-        Order();
-        int n = _candidates.Count;
-        int at = IndexOf(_focused!);
-        return _candidates[(((at + by) % n) + n) % n].Control;
+        List<FocusCandidate> ordered = Ordered();
+        int n = ordered.Count;
+        int at = IndexOf(ordered, _focused!);
+        return ordered[(((at + by) % n) + n) % n].Control;
     }
 
     /// <summary>
@@ -333,8 +334,7 @@ public sealed class FocusNavigator
         ScrollView? home = _candidates[IndexOf(_focused)].View;
         UIControl? best = null;
         float bestScore = float.MaxValue;
-        Order();
-        foreach (FocusCandidate c in _candidates)
+        foreach (FocusCandidate c in Ordered())
         {
             if (c.View is not null && c.View != home && c.Control.clip is UIClip clip && !clip.Contains(c.Control.Centre))
             {
@@ -358,20 +358,20 @@ public sealed class FocusNavigator
         return best;
     }
 
-    private void Order()
+    /// <summary>The candidates in reading order.</summary>
+    private List<FocusCandidate> Ordered()
     {
         if (_ordered)
         {
-            return;
+            return _orderedIsLast ? _lastOrder : _candidates;
         }
         _ordered = true;
         // The same candidates, taken in the same order where they stood in the last sort, read in the same order: a
-        // still screen is not sorted again each frame.
-        if (SameAsLastSorted())
+        // still screen is not sorted again each frame (nor copied: the last order serves as it is).
+        _orderedIsLast = SameAsLastSorted();
+        if (_orderedIsLast)
         {
-            _candidates.Clear();
-            _candidates.AddRange(_lastOrder);
-            return;
+            return _lastOrder;
         }
         _lastTaken.Clear();
         _lastTaken.AddRange(_candidates);
@@ -379,6 +379,7 @@ public sealed class FocusNavigator
         _lastOrder.Clear();
         _lastOrder.AddRange(_candidates);
         Sorts++;
+        return _candidates;
     }
 
     private bool SameAsLastSorted()
