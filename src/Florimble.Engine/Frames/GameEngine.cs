@@ -238,6 +238,11 @@ public sealed class GameEngine : IDisposable
 
     internal IReadOnlyList<UIControl> Controls => _registry.Controls;
 
+    /// <summary>The focus targets that no scroll view holds far from its window, in no particular order.</summary>
+    internal IReadOnlyList<UIControl> NearFocusTargets => _registry.NearFocusTargets;
+
+    internal void OnFocusReachChanged(UIControl control) => _registry.OnFocusReachChanged(control);
+
     internal void Register(Component component) => _registry.Register(component);
 
     internal void CheckUsable(SceneObject obj) => _registry.CheckUsable(obj);

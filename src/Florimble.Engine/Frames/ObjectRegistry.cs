@@ -19,6 +19,8 @@ internal sealed class ObjectRegistry
     // The controls the keyboard can reach, kept apart so that the focus navigator's frame does not visit every component.
     private readonly List<UIControl> _focusTargets = new();
     private readonly List<UIControl> _controls = new();
+    // Those of them a scroll view does not hold far from its window: the navigator's frame looks at these only.
+    private readonly List<UIControl> _nearFocusTargets = new();
     // Started components with a per-frame hook, kept in creation order.
     private readonly List<UpdateEntry> _updates = new();
     private readonly List<Component> _awaitingCreate = new();
@@ -112,6 +114,7 @@ internal sealed class ObjectRegistry
             if (control is IFocusTarget)
             {
                 _focusTargets.Add(control);
+                OnFocusReachChanged(control);
             }
         }
         _awaitingCreate.Add(component);
@@ -164,6 +167,32 @@ internal sealed class ObjectRegistry
         var made = new LayerControls(layer);
         _layers.Insert(i, made);
         return made.Controls;
+    }
+
+    /// <summary>Keeps a focus target among the near ones while no scroll view holds it far, and out of them while one does.</summary>
+    public void OnFocusReachChanged(UIControl control)
+    {
+        bool near = control.clipPlace != ClipPlace.Far;
+        if (near && control.NearIndex < 0)
+        {
+            control.NearIndex = _nearFocusTargets.Count;
+            _nearFocusTargets.Add(control);
+        }
+        else if (!near && control.NearIndex >= 0)
+        {
+            RemoveNear(control);
+        }
+    }
+
+    // The order of the near ones means nothing (the navigator sorts what it takes), so the last one fills the gap.
+    private void RemoveNear(UIControl control)
+    {
+        int at = control.NearIndex;
+        UIControl last = _nearFocusTargets[^1];
+        _nearFocusTargets[at] = last;
+        last.NearIndex = at;
+        _nearFocusTargets.RemoveAt(_nearFocusTargets.Count - 1);
+        control.NearIndex = -1;
     }
 
     public void OnLayerChanged(UIControl control, int was)
@@ -291,6 +320,8 @@ internal sealed class ObjectRegistry
 
     /// <summary>Every control of the screen overlay, in creation order (the hit tester looks at these alone).</summary>
     public IReadOnlyList<UIControl> Controls => _controls;
+
+    public IReadOnlyList<UIControl> NearFocusTargets => _nearFocusTargets;
 
     /// <summary>The start step: starts the components created since the last frame, in creation order.</summary>
     public void StartPending()
@@ -474,6 +505,13 @@ internal sealed class ObjectRegistry
         _components.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
         _focusTargets.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
         _controls.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
+        if (_nearFocusTargets.RemoveAll(static c => c.Stage == LifeStage.Destroyed) > 0)
+        {
+            for (int i = 0; i < _nearFocusTargets.Count; i++)
+            {
+                _nearFocusTargets[i].NearIndex = i;
+            }
+        }
         _updates.RemoveAll(static u => u.Component.Stage == LifeStage.Destroyed);
         _awaitingStart.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
         _dormant.RemoveAll(static c => c.Stage == LifeStage.Destroyed);

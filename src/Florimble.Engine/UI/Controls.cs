@@ -39,8 +39,25 @@ public abstract class UIControl : Component
     /// <summary>Set by a scroll view: the control shows and takes touches only inside this rectangle.</summary>
     public UIClip? clip { get; set; }
 
+    private ClipPlace _clipPlace = ClipPlace.InView;
+
     /// <summary>Set by a scroll view: whether the control lies in its window; what lies outside is neither drawn nor hit.</summary>
-    public ClipPlace clipPlace { get; internal set; } = ClipPlace.InView;
+    public ClipPlace clipPlace
+    {
+        get => _clipPlace;
+        internal set
+        {
+            bool wasFar = _clipPlace == ClipPlace.Far;
+            _clipPlace = value;
+            if (wasFar != (value == ClipPlace.Far) && this is IFocusTarget && Stage != LifeStage.Destroyed && IsAttached)
+            {
+                Engine.OnFocusReachChanged(this);
+            }
+        }
+    }
+
+    /// <summary>Where the engine keeps this focus target among those not far (-1: not there).</summary>
+    internal int NearIndex { get; set; } = -1;
 
     public Vector2 Centre => new(Transform.Position.X, Transform.Position.Y);
 

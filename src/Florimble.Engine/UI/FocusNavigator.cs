@@ -18,12 +18,16 @@ public sealed class FocusNavigator
 {
     private readonly GameEngine _engine;
     private readonly List<FocusCandidate> _candidates = new();
+    // The candidates as the last sort took them and as it left them.
+    private readonly List<FocusCandidate> _lastTaken = new();
+    private readonly List<FocusCandidate> _lastOrder = new();
     private readonly Dictionary<int, UIControl> _remembered = new();
     private readonly FocusRing _ring;
     private readonly PadNavigation _pad = new();
     private UIControl? _focused;
     private int _layer = int.MinValue;
     private bool _ordered;
+    private bool _orderedIsLast;
     private bool _chosen;
     private Vector2 _lastPointer;
 
@@ -59,10 +63,15 @@ public sealed class FocusNavigator
     {
         get
         {
-            Order();
-            return _candidates.ConvertAll(static c => c.Control);
+            return Ordered().ConvertAll(static c => c.Control);
         }
     }
+
+    /// <summary>How many focus targets the last frame looked at.</summary>
+    internal int LastLooked { get; private set; }
+
+    /// <summary>How many times the candidates have been put in reading order, all told.</summary>
+    internal long Sorts { get; private set; }
 
     /// <summary>The ring's object, once a key has made it.</summary>
     internal SceneObject? RingObject => _ring.Object;
@@ -167,17 +176,19 @@ public sealed class FocusNavigator
         _candidates.Clear();
         _ordered = false;
         int top = int.MinValue;
-        IReadOnlyList<UIControl> all = _engine.FocusTargets;
+        // A list's far cells are left out (the engine keeps them apart) until its view scrolls near them, so a long list costs what a short one does.
+        IReadOnlyList<UIControl> all = _engine.NearFocusTargets;
+        LastLooked = all.Count;
         for (int i = 0; i < all.Count; i++)
         {
             UIControl control = all[i];
-            // A list's far cells are left out until its view scrolls near them, so a long list costs what a short one does.
-            if (control.clipPlace != ClipPlace.Far && control.layer >= minimumLayer && Focusable(control))
+            if (control.layer >= minimumLayer && Focusable(control))
             {
                 ScrollView? view = FocusScroll.ViewOf(control);
-                if (FocusScroll.WithinReach(control, view))
+                Vector2 centre = control.Centre;
+                if (FocusScroll.WithinReach(control, centre, view))
                 {
-                    _candidates.Add(new FocusCandidate(control, view));
+                    _candidates.Add(new FocusCandidate(control, centre, view));
                     top = Math.Max(top, control.layer);
                 }
             }
@@ -270,7 +281,6 @@ public sealed class FocusNavigator
     /// <summary>Where the focus goes on a layer: where the player left it, else the screen's preferred control, else the first in sight.</summary>
     private UIControl DefaultFocus()
     {
-        Order();
         UIControl? before = _remembered.TryGetValue(_layer, out UIControl? r) && IndexOf(r) >= 0 ? r : null;
         UIControl? preferred = preferredFocus is UIControl p && IndexOf(p) >= 0 ? p : null;
         return before ?? preferred ?? FirstInView();
@@ -279,7 +289,7 @@ public sealed class FocusNavigator
     /// <summary>The first in reading order that is in sight, so that a scrolled view is not thrown back to its top.</summary>
     private UIControl FirstInView()
     {
-        foreach (FocusCandidate c in _candidates)
+        foreach (FocusCandidate c in Ordered())
         {
             if (c.Control.clip is not UIClip clip || clip.Contains(c.Control.Centre))
             {
@@ -289,11 +299,13 @@ public sealed class FocusNavigator
         return _candidates[0].Control;
     }
 
-    private int IndexOf(UIControl control)
+    private int IndexOf(UIControl control) => IndexOf(_candidates, control);
+
+    private static int IndexOf(List<FocusCandidate> candidates, UIControl control)
     {
-        for (int i = 0; i < _candidates.Count; i++)
+        for (int i = 0; i < candidates.Count; i++)
         {
-            if (ReferenceEquals(_candidates[i].Control, control))
+            if (ReferenceEquals(candidates[i].Control, control))
             {
                 return i;
             }
@@ -305,10 +317,10 @@ public sealed class FocusNavigator
 
     private UIControl Step(int by)
     {
-        Order();
-        int n = _candidates.Count;
-        int at = IndexOf(_focused!);
-        return _candidates[(((at + by) % n) + n) % n].Control;
+        List<FocusCandidate> ordered = Ordered();
+        int n = ordered.Count;
+        int at = IndexOf(ordered, _focused!);
+        return ordered[(((at + by) % n) + n) % n].Control;
     }
 
     /// <summary>
@@ -322,8 +334,7 @@ public sealed class FocusNavigator
         ScrollView? home = _candidates[IndexOf(_focused)].View;
         UIControl? best = null;
         float bestScore = float.MaxValue;
-        Order();
-        foreach (FocusCandidate c in _candidates)
+        foreach (FocusCandidate c in Ordered())
         {
             if (c.View is not null && c.View != home && c.Control.clip is UIClip clip && !clip.Contains(c.Control.Centre))
             {
@@ -347,12 +358,43 @@ public sealed class FocusNavigator
         return best;
     }
 
-    private void Order()
+    /// <summary>The candidates in reading order.</summary>
+    private List<FocusCandidate> Ordered()
     {
-        if (!_ordered)
+        if (_ordered)
         {
-            ReadingOrder.Sort(_candidates);
-            _ordered = true;
+            return _orderedIsLast ? _lastOrder : _candidates;
         }
+        _ordered = true;
+        // The same candidates, taken in the same order where they stood in the last sort, read in the same order: a
+        // still screen is not sorted again each frame (nor copied: the last order serves as it is).
+        _orderedIsLast = SameAsLastSorted();
+        if (_orderedIsLast)
+        {
+            return _lastOrder;
+        }
+        _lastTaken.Clear();
+        _lastTaken.AddRange(_candidates);
+        ReadingOrder.Sort(_candidates);
+        _lastOrder.Clear();
+        _lastOrder.AddRange(_candidates);
+        Sorts++;
+        return _candidates;
+    }
+
+    private bool SameAsLastSorted()
+    {
+        if (_candidates.Count != _lastTaken.Count)
+        {
+            return false;
+        }
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            if (!_candidates[i].SameAs(_lastTaken[i]))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Florimble.Engine.Objects;
 
 namespace Florimble.Engine.UI;
@@ -20,15 +21,15 @@ internal static class FocusScroll
     }
 
     /// <summary>True when the control is in sight, or its view can scroll it into sight.</summary>
-    public static bool WithinReach(UIControl control, ScrollView? view)
+    public static bool WithinReach(UIControl control, Vector2 centre, ScrollView? view)
     {
         if (control.clip is not UIClip clip)
         {
             // A control just added to a view has no place in it until the view lays it out.
             return view is null;
         }
-        float x = control.Centre.X;
-        float y = control.Centre.Y;
+        float x = centre.X;
+        float y = centre.Y;
         if (x < clip.Left || x > clip.Left + clip.Width)
         {
             return false;

@@ -169,6 +169,7 @@ public sealed class ScrollView : Component, IFrameUpdate
     private float _lastY;
     private UIClip? _laidClip;
     private (int First, int End) _near;
+    private (int First, int End) _shown;
 
     public Vector2 size { get; set; } = new(400f, 600f);
 
@@ -284,9 +285,14 @@ public sealed class ScrollView : Component, IFrameUpdate
             }
             ClipTree(grid.Cell(i).SceneObject, clip, place);
         }
-        Mark(grid, _near, shown, near);
-        Mark(grid, near, shown, near);
-        _near = near;
+        // While the window has not moved across a row, every cell near it is marked as it lies already.
+        if (shown != _shown || near != _near)
+        {
+            Mark(grid, _near, shown, near);
+            Mark(grid, near, shown, near);
+            _near = near;
+            _shown = shown;
+        }
     }
 
     private static ClipPlace PlaceOf(int cell, (int First, int End) shown, (int First, int End) near) =>

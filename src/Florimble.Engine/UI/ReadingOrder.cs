@@ -1,21 +1,30 @@
 namespace Florimble.Engine.UI;
 
 /// <summary>A control that can take the focus now, with the scroll view it lies in (if any).</summary>
-internal struct FocusCandidate(UIControl control, ScrollView? view)
+internal struct FocusCandidate(UIControl control, System.Numerics.Vector2 centre, ScrollView? view)
 {
     public UIControl Control { get; } = control;
 
     public ScrollView? View { get; } = view;
 
     // Read once when the candidate is taken: the sort compares them many times, and each read walks the object's parents.
-    public System.Numerics.Vector2 Centre { get; } = control.Centre;
+    public System.Numerics.Vector2 Centre { get; } = centre;
 
-    public System.Numerics.Vector2 Anchor { get; } = view is ScrollView v ? new(v.Transform.Position.X, v.Transform.Position.Y) : control.Centre;
+    public System.Numerics.Vector2 Anchor { get; } = view is ScrollView v ? new(v.Transform.Position.X, v.Transform.Position.Y) : centre;
+
+    public float Height { get; } = control.size.Y;
+
+    public float AnchorHeight { get; } = view is ScrollView w ? w.size.Y : control.size.Y;
 
     // Filled in by the reading order.
     public int GroupRow { get; set; }
 
     public int Row { get; set; }
+
+    /// <summary>Everything the reading order reads of the two is the same.</summary>
+    public readonly bool SameAs(in FocusCandidate other) =>
+        ReferenceEquals(Control, other.Control) && ReferenceEquals(View, other.View) && Centre == other.Centre
+        && Anchor == other.Anchor && Height == other.Height && AnchorHeight == other.AnchorHeight;
 }
 
 /// <summary>
@@ -34,7 +43,7 @@ internal static class ReadingOrder
         items.Sort(static (a, b) => Compare(AnchorY(b), AnchorY(a), a, b));
         NumberRows(items, static c => (AnchorY(c), AnchorHeight(c)), static (ref FocusCandidate c, int row) => c.GroupRow = row);
         items.Sort(static (a, b) => Compare(b.Centre.Y, a.Centre.Y, a, b));
-        NumberRows(items, static c => (c.Centre.Y, c.Control.size.Y), static (ref FocusCandidate c, int row) => c.Row = row);
+        NumberRows(items, static c => (c.Centre.Y, c.Height), static (ref FocusCandidate c, int row) => c.Row = row);
         items.Sort(static (a, b) =>
         {
             int byGroup = a.GroupRow.CompareTo(b.GroupRow);
@@ -83,5 +92,5 @@ internal static class ReadingOrder
 
     private static float AnchorX(FocusCandidate c) => c.Anchor.X;
 
-    private static float AnchorHeight(FocusCandidate c) => c.View is ScrollView v ? v.size.Y : c.Control.size.Y;
+    private static float AnchorHeight(FocusCandidate c) => c.AnchorHeight;
 }

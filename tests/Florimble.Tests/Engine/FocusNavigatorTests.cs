@@ -274,7 +274,9 @@ public sealed class FocusNavigatorTests : IDisposable
     }
 
     /// <summary>A view 300 pixels high on a grid of 2 columns by 10 rows of 100-pixel cells, and a button below it.</summary>
-    private (ScrollView View, ScrollBar Bar) ListOfTwenty(bool on = true)
+    private (ScrollView View, ScrollBar Bar) ListOfTwenty(bool on = true) => ListOf(20, on);
+
+    private (ScrollView View, ScrollBar Bar) ListOf(int count, bool on = true)
     {
         SceneObject viewObject = E.CreateObject("view");
         viewObject.SetActive(on);
@@ -289,7 +291,7 @@ public sealed class FocusNavigatorTests : IDisposable
         view.content = grid;
         ScrollBar bar = viewObject.AddComponent<ScrollBar>();
         view.scrollbar = bar;
-        for (int i = 0; i < 20; i++)
+        for (int i = 0; i < count; i++)
         {
             Add("item " + i, 0, 0, parent: content, size: 100f);
         }
@@ -350,5 +352,44 @@ public sealed class FocusNavigatorTests : IDisposable
 
         Assert.Equal("item 0", Focused);
         AssertInView(view);
+    }
+
+    // Guards against the keyboard's frame growing with a long list: the navigator looked at every focus target each
+    // frame and sorted its candidates again each frame, though only a few rows of the list were within its reach.
+    [Theory]
+    [InlineData(20)]
+    [InlineData(4000)]
+    public void A_long_list_costs_the_keyboard_what_a_short_one_does_and_the_focus_still_walks_all_of_it(int count)
+    {
+        (_, ScrollBar bar) = ListOf(count);
+        bar.value = 0.5f;
+        _t.RunFrames(2);
+
+        // A still screen: a few rows looked at, nothing sorted again.
+        long sorts = E.Focus.Sorts;
+        _t.RunFrames(3);
+        Assert.Equal(sorts, E.Focus.Sorts);
+        Assert.InRange(E.Focus.LastLooked, 1, 50);
+
+        // Up and down through rows that were far at first, with cells destroyed on the way: the near ones stay exactly those not far.
+        _keys.Strokes("Tab");
+        int first = int.Parse(Focused!["item ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        int steps = Math.Min(30, first / 2);
+        E.Destroy(E.Objects.First(o => o.Name == "item " + (first + 1)));
+        _keys.Strokes(string.Join(' ', Enumerable.Repeat("Up", steps)));
+        Assert.Equal("item " + (first - (2 * steps)), Focused);
+        E.Destroy(E.Objects.First(o => o.Name == "item " + (first - (2 * steps) + 5)));
+        _keys.Strokes(string.Join(' ', Enumerable.Repeat("Down", steps)));
+        // Back in the first cell, which now holds the item two on (both destroyed ones lay before it); the one before is the first item.
+        Assert.Equal("item " + (first + 2), Focused);
+        _keys.Strokes("Shift+Tab");
+        Assert.Equal("item " + first, Focused);
+
+        IReadOnlyList<UIControl> near = E.NearFocusTargets;
+        Assert.Equal(near.Count, near.Distinct().Count());
+        Assert.Equal(
+            E.FocusTargets.Where(c => c.clipPlace != ClipPlace.Far && c.Stage != LifeStage.Destroyed).OrderBy(c => c.DrawOrder),
+            near.OrderBy(c => c.DrawOrder));
+        Assert.InRange(E.Focus.LastLooked, 1, 50);
     }
 }
