@@ -61,7 +61,7 @@ internal sealed class ControlStates
     /// <summary>Gives the buttons and sliders their states; only a frame that draws needs them, and a screen without any costs nothing.</summary>
     public void Refresh()
     {
-        IReadOnlyList<UIControl> all = _engine.FocusTargets;
+        IReadOnlyList<UIControl> all = _engine.NearFocusTargets;
         if (!_engine.FrameDraws || all.Count == 0)
         {
             return;
@@ -78,6 +78,11 @@ internal sealed class ControlStates
         double now = _engine.Time.UnscaledElapsed;
         for (int i = 0; i < all.Count; i++)
         {
+            // Outside its scroll view's window a control is not drawn; it gets its state in the frame it comes into view.
+            if (all[i].clipPlace != ClipPlace.InView)
+            {
+                continue;
+            }
             switch (all[i])
             {
                 case Button b when b.SceneObject.ActiveInHierarchy && !b.IsDestroyed:
@@ -99,7 +104,7 @@ internal sealed class ControlStates
         {
             UIControl c = targets[i];
             // The hidden panels' buttons lie over the middle of the screen: only the shown ones count.
-            if (c.SceneObject.ActiveInHierarchy && c.Contains(point))
+            if (c.clipPlace == ClipPlace.InView && c.SceneObject.ActiveInHierarchy && c.Contains(point))
             {
                 return true;
             }
