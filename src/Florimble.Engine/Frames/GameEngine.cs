@@ -236,7 +236,6 @@ public sealed class GameEngine : IDisposable
     /// <summary>The controls that are focus targets, in creation order.</summary>
     internal IReadOnlyList<UIControl> FocusTargets => _registry.FocusTargets;
 
-    internal IReadOnlyList<UIControl> Controls => _registry.Controls;
 
     /// <summary>The focus targets that no scroll view holds far from its window, in no particular order.</summary>
     internal IReadOnlyList<UIControl> NearFocusTargets => _registry.NearFocusTargets;

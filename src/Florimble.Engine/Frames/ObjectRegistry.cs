@@ -18,7 +18,6 @@ internal sealed class ObjectRegistry
     private readonly List<Component> _components = new();
     // The controls the keyboard can reach, kept apart so that the focus navigator's frame does not visit every component.
     private readonly List<UIControl> _focusTargets = new();
-    private readonly List<UIControl> _controls = new();
     // Those of them a scroll view does not hold far from its window: the navigator's frame looks at these only.
     private readonly List<UIControl> _nearFocusTargets = new();
     // Started components with a per-frame hook, kept in creation order.
@@ -110,7 +109,6 @@ internal sealed class ObjectRegistry
         if (component is UIControl control)
         {
             LayerList(control.layer).Add(control);
-            _controls.Add(control);
             if (control is IFocusTarget)
             {
                 _focusTargets.Add(control);
@@ -318,9 +316,6 @@ internal sealed class ObjectRegistry
     /// <summary>The controls that are focus targets, in creation order.</summary>
     public IReadOnlyList<UIControl> FocusTargets => _focusTargets;
 
-    /// <summary>Every control of the screen overlay, in creation order (the hit tester looks at these alone).</summary>
-    public IReadOnlyList<UIControl> Controls => _controls;
-
     public IReadOnlyList<UIControl> NearFocusTargets => _nearFocusTargets;
 
     /// <summary>The start step: starts the components created since the last frame, in creation order.</summary>
@@ -504,7 +499,6 @@ internal sealed class ObjectRegistry
         _objects.RemoveAll(static o => o.IsDestroyed);
         _components.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
         _focusTargets.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
-        _controls.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
         if (_nearFocusTargets.RemoveAll(static c => c.Stage == LifeStage.Destroyed) > 0)
         {
             for (int i = 0; i < _nearFocusTargets.Count; i++)

@@ -77,28 +77,29 @@ public sealed class HitTester
     {
         UIControl? best = null;
         int measured = 0;
-        IReadOnlyList<UIControl> all = _engine.Controls;
-        for (int i = 0; i < all.Count; i++)
+        // From the top layer down: the first layer with a control at the point holds the topmost one.
+        IReadOnlyList<LayerControls> layers = _engine.Layers;
+        for (int k = layers.Count - 1; k >= 0 && best is null; k--)
         {
-            UIControl control = all[i];
-            // What a scroll view holds outside its window cannot be under the point.
-            if (!control.raycastTarget || control.clipPlace != ClipPlace.InView || !IsLive(control)
-                || !control.SceneObject.ActiveInHierarchy || control.SceneObject.IsDestroying)
+            List<UIControl> all = layers[k].Controls;
+            for (int i = 0; i < all.Count; i++)
             {
-                continue;
-            }
-            if (ignoreReversedGraphics && (control.Transform.LocalScale.X < 0f || control.Transform.LocalScale.Y < 0f))
-            {
-                continue;
-            }
-            measured++;
-            if (!control.Contains(point))
-            {
-                continue;
-            }
-            if (best is null || control.layer > best.layer || (control.layer == best.layer && control.DrawOrder > best.DrawOrder))
-            {
-                best = control;
+                UIControl control = all[i];
+                // What a scroll view holds outside its window cannot be under the point.
+                if (!control.raycastTarget || control.clipPlace != ClipPlace.InView || !IsLive(control)
+                    || !control.SceneObject.ActiveInHierarchy || control.SceneObject.IsDestroying)
+                {
+                    continue;
+                }
+                if (ignoreReversedGraphics && (control.Transform.LocalScale.X < 0f || control.Transform.LocalScale.Y < 0f))
+                {
+                    continue;
+                }
+                measured++;
+                if (control.Contains(point) && (best is null || control.DrawOrder > best.DrawOrder))
+                {
+                    best = control;
+                }
             }
         }
         LastMeasured = measured;
